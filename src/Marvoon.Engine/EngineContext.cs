@@ -1,0 +1,24 @@
+using Marvoon.Engine.Hosting;
+using Marvoon.Engine.Storage;
+
+namespace Marvoon.Engine;
+
+/// <summary>
+/// Everything a host provides to the game: clocks, scenes, input, audio, storage, resources,
+/// network plumbing and application services. A host builds one; tests build their own, so
+/// no engine service is ever a static.
+/// </summary>
+public sealed class EngineContext
+{
+    public MainThreadQueue MainThread { get; init; } = new();
+
+    public IPreferenceStore Prefs { get; set; } = new MemoryPreferenceStore();
+
+    public ICredentialStore Credentials { get; set; } = new MemoryCredentialStore();
+
+    /// <summary>The general random source (unseeded in play; tests seed it).</summary>
+    public Random Random { get; set; } = new();
+
+    /// <summary>The user's data folder (preferences, logs, downloaded level data).</summary>
+    public string DataPath { get; set; } = Path.Combine(Path.GetTempPath(), "marvoon-" + Guid.NewGuid().ToString("N"));
+}
