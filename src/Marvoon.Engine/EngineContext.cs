@@ -1,4 +1,5 @@
 using Marvoon.Engine.Hosting;
+using Marvoon.Engine.Resources;
 using Marvoon.Engine.Storage;
 
 namespace Marvoon.Engine;
@@ -15,6 +16,8 @@ public sealed class EngineContext
     public IPreferenceStore Prefs { get; set; } = new MemoryPreferenceStore();
 
     public ICredentialStore Credentials { get; set; } = new MemoryCredentialStore();
+
+    public IResourceSource Resources { get; set; } = new FolderResourceSource(FolderResourceSource.LocateDefaultRoot());
 
     /// <summary>The general random source (unseeded in play; tests seed it).</summary>
     public Random Random { get; set; } = new();

@@ -1,0 +1,63 @@
+namespace Marvoon.Engine.Resources;
+
+/// <summary>Resources read from a folder on disk (the committed resources/ tree copied beside the program).</summary>
+public sealed class FolderResourceSource : IResourceSource
+{
+    public static readonly string[] TextExtensions = [".json", ".txt", ".bytes"];
+    public static readonly string[] AllExtensions = [".json", ".txt", ".bytes", ".png", ".wav", ".ogg", ".fnt"];
+
+    public FolderResourceSource(string root)
+    {
+        Root = Path.GetFullPath(root);
+    }
+
+    public string Root { get; }
+
+    public string? LoadText(string path)
+    {
+        var file = Find(path, TextExtensions);
+        return file is null ? null : File.ReadAllText(file);
+    }
+
+    public byte[]? LoadBytes(string path)
+    {
+        var file = Find(path, AllExtensions);
+        return file is null ? null : File.ReadAllBytes(file);
+    }
+
+    public string? Find(string path, params string[] extensions)
+    {
+        if (string.IsNullOrEmpty(path) || !IsInside(path)) return null;
+        var basePath = Path.Combine(Root, path);
+        if (Path.HasExtension(path) && File.Exists(basePath)) return basePath;
+        foreach (var ext in extensions)
+        {
+            var candidate = basePath + ext;
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The resources folder for this program: "resources" beside the executable, else the first
+    /// "resources" folder found walking up from it (a build run from the source tree).
+    /// </summary>
+    public static string LocateDefaultRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null)
+        {
+            var candidate = Path.Combine(dir.FullName, "resources");
+            if (Directory.Exists(candidate)) return candidate;
+            dir = dir.Parent;
+        }
+        return Path.Combine(AppContext.BaseDirectory, "resources");
+    }
+
+    // Resource paths come from data files and the server; none may leave the resources folder.
+    private bool IsInside(string path)
+    {
+        var full = Path.GetFullPath(Path.Combine(Root, path));
+        return full.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+    }
+}
