@@ -1,4 +1,6 @@
+using Marvoon.Engine.Audio;
 using Marvoon.Engine.Hosting;
+using Marvoon.Engine.Rendering;
 using Marvoon.Engine.Resources;
 using Marvoon.Engine.Storage;
 
@@ -24,4 +26,16 @@ public sealed class EngineContext
 
     /// <summary>The user's data folder (preferences, logs, downloaded level data).</summary>
     public string DataPath { get; set; } = Path.Combine(Path.GetTempPath(), "marvoon-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>Where frames are drawn; headless by default.</summary>
+    public IRenderBackend RenderBackend { get; set; } = new NullRenderBackend();
+
+    /// <summary>Every texture the host may draw, by id.</summary>
+    public TextureRegistry Textures { get; } = new();
+
+    /// <summary>The loaded glyph-atlas fonts.</summary>
+    public FontRegistry Fonts { get; } = new();
+
+    /// <summary>Where sounds play; silent unless the host opened a sound device.</summary>
+    public IAudioBackend AudioBackend { get; set; } = new SilentAudioBackend();
 }
