@@ -1,10 +1,28 @@
+using Marvoon.Content.Font;
+
 namespace Marvoon.Content;
 
 public static class Program
 {
+    // One line per command; each gets the repository root and returns an exit code.
+    private static readonly Dictionary<string, Func<string, int>> Commands = new()
+    {
+        ["font"] = FontCommand.Run,
+    };
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("usage: Marvoon.Content <levels|art|sound|font>...");
+        if (args.Length == 0 || args.Any(a => !Commands.ContainsKey(a)))
+        {
+            Console.Error.WriteLine($"usage: Marvoon.Content <{string.Join('|', Commands.Keys)}>...");
+            return 2;
+        }
+        var root = RepositoryRoot.Locate();
+        foreach (var command in args)
+        {
+            var code = Commands[command](root);
+            if (code != 0) return code;
+        }
         return 0;
     }
 }
