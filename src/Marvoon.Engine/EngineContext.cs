@@ -1,5 +1,7 @@
+using Marvoon.Engine.Application;
 using Marvoon.Engine.Audio;
 using Marvoon.Engine.Hosting;
+using Marvoon.Engine.Net;
 using Marvoon.Engine.Rendering;
 using Marvoon.Engine.Resources;
 using Marvoon.Engine.Storage;
@@ -38,4 +40,27 @@ public sealed class EngineContext
 
     /// <summary>Where sounds play; silent unless the host opened a sound device.</summary>
     public IAudioBackend AudioBackend { get; set; } = new SilentAudioBackend();
+
+    private IAppServices? _app;
+    private INetworkServices? _net;
+
+    /// <summary>
+    /// Frame rate, touch mode, browser, quit, reachability. The default opens no browser (it records
+    /// the addresses) and reports the network reachable; the desktop host sets the real services.
+    /// </summary>
+    public IAppServices App
+    {
+        get => _app ??= new AppServices(DataPath, new RecordingUrlLauncher())
+        {
+            ForcedReachability = NetworkReachability.ReachableViaLocalAreaNetwork,
+        };
+        set => _app = value;
+    }
+
+    /// <summary>WebSocket and HTTP clients delivering on <see cref="MainThread"/>; tests may set fakes.</summary>
+    public INetworkServices Net
+    {
+        get => _net ??= new SystemNetworkServices(MainThread);
+        set => _net = value;
+    }
 }
