@@ -1,0 +1,58 @@
+using System.Text.Json.Nodes;
+
+namespace Marvoon.Game.net;
+
+/// <summary>
+/// The identity every server request carries: the fixed client description and the platform user
+/// the SDK login returned. Created on first <see cref="Instance"/>, which also fills <see cref="SystemInfo"/>.
+/// </summary>
+public sealed class SDKBaseInfo
+{
+    private static readonly object Gate = new();
+    private static SDKBaseInfo? _instance;
+
+    private SDKBaseInfo()
+    {
+        SystemInfo.clientId = "Android_5.01_zuGuest,facebook.googleplay.0-hall20479.googleplay.Marvoon";
+        SystemInfo.appId = 20479;
+    }
+
+    public static SDKBaseInfo Instance
+    {
+        get
+        {
+            lock (Gate) return _instance ??= new SDKBaseInfo();
+        }
+    }
+
+    public static class SystemInfo
+    {
+        public static string clientId = "";
+        public static int appId;
+    }
+
+    public static class UserInfo
+    {
+        /// <summary>The platform user id; 0 until the platform login succeeds.</summary>
+        public static int userId;
+        public static string userName = "";
+        public static string userPicUrl = "";
+        public static string authorCode = "";
+
+        /// <summary>The decoded map of the last "login_success" response.</summary>
+        public static JsonObject? sourceRet;
+    }
+
+    /// <summary>Forgets the instance and the platform user (tests start each case logged out).</summary>
+    internal static void Reset()
+    {
+        lock (Gate) _instance = null;
+        SystemInfo.clientId = "";
+        SystemInfo.appId = 0;
+        UserInfo.userId = 0;
+        UserInfo.userName = "";
+        UserInfo.userPicUrl = "";
+        UserInfo.authorCode = "";
+        UserInfo.sourceRet = null;
+    }
+}
