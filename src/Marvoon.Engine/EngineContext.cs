@@ -63,4 +63,9 @@ public sealed class EngineContext
         get => _net ??= new SystemNetworkServices(MainThread);
         set => _net = value;
     }
+
+    private AssetCache? _assets;
+
+    /// <summary>Sprites, sounds, fonts and texts by resource path, cached; "release unused assets" lives here.</summary>
+    public AssetCache Assets => _assets ??= new AssetCache(this);
 }

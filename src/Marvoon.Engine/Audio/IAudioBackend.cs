@@ -19,6 +19,6 @@ public interface IAudioBackend
     /// <summary>Called once a frame (stream refills).</summary>
     void Update();
 
-    /// <summary>The clip will not be played again; the backend may drop what it decoded.</summary>
-    void Unload(AudioClip clip);
+    /// <summary>The clip of that name will not be played again; the backend may drop what it decoded.</summary>
+    void Unload(string clipName);
 }

@@ -28,7 +28,7 @@ public sealed class SilentAudioBackend : IAudioBackend
     {
     }
 
-    public void Unload(AudioClip clip)
+    public void Unload(string clipName)
     {
     }
 }

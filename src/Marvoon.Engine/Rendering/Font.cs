@@ -3,79 +3,68 @@ using System.Numerics;
 namespace Marvoon.Engine.Rendering;
 
 /// <summary>
-/// A font: a glyph atlas with metrics at its native pixel size, scaled to any text size. A font
-/// without an atlas (<see cref="Fallback"/>) measures with fixed proportions and is drawn by the
-/// host's own font, so texts work before (or without) the generated atlas.
+/// A font: one or more glyph atlases of the same face at different native sizes. A text of size P
+/// uses the smallest atlas whose size is at least P (the largest when none is), scaled by P / size.
 /// </summary>
 public sealed class Font
 {
-    private readonly Dictionary<int, Glyph> _glyphs;
+    private readonly FontFace[] _faces;
 
-    public Font(string name, Texture? atlas, float size, float lineHeight, float ascent, Dictionary<int, Glyph> glyphs)
+    public Font(string name, params FontFace[] faces)
     {
         this.name = name;
-        Atlas = atlas;
-        Size = size > 0 ? size : 32;
-        LineHeight = lineHeight > 0 ? lineHeight : Size * 1.2f;
-        Ascent = ascent;
-        _glyphs = glyphs;
+        _faces = faces.Length == 0 ? [FontFace.Fallback] : [.. faces.OrderBy(f => f.Size)];
     }
 
-    /// <summary>A font with no atlas: advance 0.55 em per character, line height 1.2 em.</summary>
-    public static Font Fallback { get; } = new("fallback", null, 32, 38.4f, 28, new Dictionary<int, Glyph>());
+    /// <summary>The font when no atlas could be loaded: fixed proportions, drawn by the host.</summary>
+    public static Font Fallback { get; } = new("fallback");
 
     public string name { get; }
 
-    /// <summary>Id in the <see cref="FontRegistry"/> (0 before registration).</summary>
+    /// <summary>Id in the <see cref="FontRegistry"/> (0 is the fallback).</summary>
     public int Id { get; internal set; }
 
-    public Texture? Atlas { get; }
+    public ReadOnlySpan<FontFace> Faces => _faces;
 
-    /// <summary>The pixel size the atlas was rendered at.</summary>
-    public float Size { get; }
+    public bool HasAtlas => _faces[0].Atlas is not null;
 
-    public float LineHeight { get; }
-
-    public float Ascent { get; }
-
-    public int GlyphCount => _glyphs.Count;
-
-    public bool HasGlyph(int codepoint) => _glyphs.ContainsKey(codepoint);
-
-    public bool TryGetGlyph(int codepoint, out Glyph glyph)
+    public FontFace FaceFor(float fontSize)
     {
-        if (_glyphs.TryGetValue(codepoint, out glyph)) return true;
-        // An unknown character takes the atlas' "?" rather than vanishing (its width still counts).
-        return _glyphs.TryGetValue('?', out glyph);
+        foreach (var f in _faces)
+            if (f.Size >= fontSize) return f;
+        return _faces[^1];
     }
 
-    /// <summary>Pen advance of one character at <paramref name="fontSize"/> pixels.</summary>
-    public float Advance(int codepoint, float fontSize)
+    public float LineHeightAt(float fontSize)
     {
-        if (Atlas is null) return codepoint == ' ' ? fontSize * 0.3f : fontSize * 0.55f;
-        return TryGetGlyph(codepoint, out var g) ? g.Advance * fontSize / Size : fontSize * 0.5f;
+        var face = FaceFor(fontSize);
+        return face.LineHeight * fontSize / face.Size;
     }
 
-    public float LineHeightAt(float fontSize) => LineHeight * fontSize / Size;
-
-    /// <summary>Width of one line (no line breaks inside) including letter spacing.</summary>
+    /// <summary>Width of one line (no line break inside), letter spacing included.</summary>
     public float MeasureLine(ReadOnlySpan<char> line, float fontSize, float spacing)
     {
+        var face = FaceFor(fontSize);
+        var scale = fontSize / face.Size;
         float w = 0;
         var n = 0;
+        var prev = -1;
         for (var i = 0; i < line.Length; i++)
         {
             var cp = ReadCodepoint(line, ref i);
-            w += Advance(cp, fontSize);
+            w += face.Advance(cp, scale);
+            if (prev >= 0) w += face.Kerning(prev, cp, scale);
+            prev = cp;
             n++;
         }
         return n > 1 ? w + spacing * (n - 1) : w;
     }
 
-    /// <summary>Width of the widest line and the total height of all lines ("\n" separates lines).</summary>
+    /// <summary>Width of the widest line and the height of all lines ("\n" separates lines).</summary>
     public Vector2 Measure(string? text, float fontSize, float spacing = 0)
     {
-        if (string.IsNullOrEmpty(text)) return new Vector2(0, LineHeightAt(fontSize));
+        var lineHeight = LineHeightAt(fontSize);
+        if (string.IsNullOrEmpty(text)) return new Vector2(0, lineHeight);
         float widest = 0;
         var lines = 0;
         var span = text.AsSpan();
@@ -88,10 +77,10 @@ public sealed class Font
             if (nl < 0) break;
             span = span[(nl + 1)..];
         }
-        return new Vector2(widest, lines * LineHeightAt(fontSize));
+        return new Vector2(widest, lines * lineHeight);
     }
 
-    /// <summary>The codepoint at <paramref name="i"/>, moving <paramref name="i"/> past a surrogate pair.</summary>
+    /// <summary>The codepoint at <paramref name="i"/>; moves <paramref name="i"/> past a surrogate pair.</summary>
     public static int ReadCodepoint(ReadOnlySpan<char> s, ref int i)
     {
         var c = s[i];

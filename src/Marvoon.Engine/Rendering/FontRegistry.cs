@@ -1,26 +1,23 @@
 namespace Marvoon.Engine.Rendering;
 
-/// <summary>The loaded fonts by id and name; the first loaded font becomes the default of every text.</summary>
+/// <summary>
+/// The loaded fonts by id and name (fonts stay loaded for the life of the engine). Texts that name
+/// no font use the asset loader's default font, read from <see cref="DefaultFacePaths"/>.
+/// </summary>
 public sealed class FontRegistry
 {
     private readonly List<Font> _fonts = [Font.Fallback];
     private readonly Dictionary<string, Font> _byName = new(StringComparer.Ordinal);
-    private Font? _default;
 
-    /// <summary>The font texts use when they name none: the first registered atlas font, else the fallback.</summary>
-    public Font Default
-    {
-        get => _default ?? Font.Fallback;
-        set => _default = value;
-    }
+    /// <summary>Metrics files of the interface font's atlases.</summary>
+    public string[] DefaultFacePaths { get; set; } = ["Fonts/ui_bold_32", "Fonts/ui_bold_64"];
 
-    public Font Register(string name, Font font)
+    public Font Register(Font font)
     {
-        if (_byName.TryGetValue(name, out var existing)) return existing;
+        if (_byName.TryGetValue(font.name, out var existing)) return existing;
         font.Id = _fonts.Count;
         _fonts.Add(font);
-        _byName[name] = font;
-        _default ??= font;
+        _byName[font.name] = font;
         return font;
     }
 
