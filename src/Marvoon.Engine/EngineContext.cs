@@ -3,8 +3,11 @@ using Marvoon.Engine.Audio;
 using Marvoon.Engine.Hosting;
 using Marvoon.Engine.Net;
 using Marvoon.Engine.Rendering;
+using Marvoon.Engine.Input;
 using Marvoon.Engine.Resources;
 using Marvoon.Engine.Storage;
+using Marvoon.Engine.Timing;
+using Marvoon.Engine.Tweening;
 
 namespace Marvoon.Engine;
 
@@ -68,4 +71,27 @@ public sealed class EngineContext
 
     /// <summary>Sprites, sounds, fonts and texts by resource path, cached; "release unused assets" lives here.</summary>
     public AssetCache Assets => _assets ??= new AssetCache(this);
+
+    private Scene.SceneManager? _scenes;
+    private TimerService? _timers;
+    private TweenManager? _tweens;
+    private EngineLoop? _loop;
+
+    /// <summary>The frame clock: game (scaled), unscaled and real time, frame count. Manual unless the host sets a real-time one.</summary>
+    public Clock Clock { get; init; } = new();
+
+    /// <summary>Scenes: registration, asynchronous loads, objects kept across loads, global lookups.</summary>
+    public Scene.SceneManager Scenes => _scenes ??= new Scene.SceneManager(this);
+
+    /// <summary>Delayed and repeating actions in game or real time.</summary>
+    public TimerService Timers => _timers ??= new TimerService(Clock);
+
+    /// <summary>Running tweens and sequences.</summary>
+    public TweenManager Tweens => _tweens ??= new TweenManager(this);
+
+    /// <summary>The touch of the current frame, fed by the host.</summary>
+    public TouchInput Input { get; } = new();
+
+    /// <summary>The frame loop the host drives.</summary>
+    public EngineLoop Loop => _loop ??= new EngineLoop(this);
 }
