@@ -1,0 +1,62 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Marvoon.Engine.Logging;
+using Marvoon.Game.platform;
+
+namespace Marvoon.Desktop.Sdk;
+
+/// <summary>
+/// The BI service's inbox on the desktop: every BI record and operating event the game hands the SDK,
+/// appended as one JSON line to "bi/yyyy-MM-dd.jsonl" (UTC day) in the data folder:
+/// {"event": id or name, "time": ISO-8601 UTC, "record": the record object, or null}.
+/// Secret members are masked before anything is written. A write failure is logged and the record dropped.
+/// </summary>
+public sealed class BiInbox(string dataPath, Func<DateTimeOffset> clock)
+{
+    public const string FolderName = "bi";
+    private const string Tag = "DesktopSdk";
+
+    public string Folder { get; } = Path.Combine(dataPath, FolderName);
+
+    public string FileFor(DateTimeOffset time) =>
+        Path.Combine(Folder, time.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + ".jsonl");
+
+    public void Write(int eventId, string? json) => Append(JsonValue.Create(eventId), json);
+
+    public void Write(string eventName, string? json) => Append(JsonValue.Create(eventName), json);
+
+    private void Append(JsonNode eventKey, string? json)
+    {
+        var time = clock();
+        var line = new JsonObject
+        {
+            ["event"] = eventKey,
+            ["time"] = time.UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture),
+            ["record"] = Record(json),
+        };
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            File.AppendAllText(FileFor(time), SdkJson.WriteMasked(line) + "\n");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning(Tag, $"BI record {eventKey} not written: {ex.Message}");
+        }
+    }
+
+    /// <summary>The record as JSON; a text that is not JSON is kept as a text so nothing given is lost.</summary>
+    private static JsonNode? Record(string? json)
+    {
+        if (string.IsNullOrEmpty(json)) return null;
+        try
+        {
+            return JsonNode.Parse(json);
+        }
+        catch (JsonException)
+        {
+            return JsonValue.Create(json);
+        }
+    }
+}

@@ -1,0 +1,39 @@
+using Marvoon.Engine;
+using Marvoon.Engine.Settings;
+using Marvoon.Game.analytics;
+using Marvoon.Game.platform;
+
+namespace Marvoon.Desktop.Sdk;
+
+/// <summary>
+/// The native side of the desktop: the platform SDK, the device helper class, and the attribution
+/// and crash-reporting stand-ins, all keeping their per-install state in the engine's protected
+/// credential storage and answering on its main thread.
+/// </summary>
+public sealed class DesktopPlatform : INativePlatform
+{
+    private readonly DesktopInstall _install;
+    private readonly string _deviceHelperClass;
+
+    public DesktopPlatform(EngineContext engine, AppSettings settings, Func<DateTimeOffset>? clock = null)
+    {
+        _install = new DesktopInstall(engine.Credentials);
+        Inbox = new BiInbox(engine.DataPath, clock ?? (() => DateTimeOffset.UtcNow));
+        Sdk = new DesktopPlatformSdk(_install, Inbox, engine.MainThread);
+        Attribution = new DesktopAttributionSdk(_install);
+        _deviceHelperClass = settings.Get("UniqueID") + "." + PlatformHelper.SupportClassName;
+    }
+
+    public DesktopPlatformSdk Sdk { get; }
+
+    public BiInbox Inbox { get; }
+
+    public IAttributionSdk Attribution { get; }
+
+    public ICrashReporter CrashReporter { get; } = new DesktopCrashReporter();
+
+    public INativeSdkHelper? GetFrameworkHelper() => Sdk;
+
+    public INativeDeviceHelper? CreateDeviceHelper(string className) =>
+        className == _deviceHelperClass ? new DesktopDeviceHelper(_install) : null;
+}

@@ -1,0 +1,137 @@
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Marvoon.Engine.Hosting;
+using Marvoon.Engine.Logging;
+using Marvoon.Game.platform;
+
+namespace Marvoon.Desktop.Sdk;
+
+/// <summary>
+/// The platform SDK of the desktop: it takes the same JSON commands and named calls as the phone
+/// SDK and answers the same way, with JSON that is URL-encoded, then base64-encoded, sent to the
+/// bridge object's response method on the main thread. Login is a guest account kept for this
+/// installation; BI records go to the <see cref="BiInbox"/>. Ad mediation is not offered yet: ad
+/// calls are noted and answer nothing.
+/// </summary>
+public sealed class DesktopPlatformSdk(DesktopInstall install, BiInbox inbox, MainThreadQueue mainThread) : INativeSdkHelper
+{
+    public const string GuestLoginType = "guest";
+    public const string TokenExpired = "TOKEN_EXPIRED_ERROR";
+    public const string LoginTypeUnsupported = "LOGIN_TYPE_UNSUPPORTED";
+    private const string Tag = "DesktopSdk";
+
+    public void callSDKFunction(string json)
+    {
+        JsonObject? command;
+        try
+        {
+            command = JsonNode.Parse(json) as JsonObject;
+        }
+        catch (JsonException)
+        {
+            command = null;
+        }
+        var cmd = Text(command?["cmd"]);
+        switch (cmd)
+        {
+            case "login":
+                Login(Text(command!["loginType"]));
+                break;
+            case "loginByToken":
+                LoginByToken(Text(command!["token"]));
+                break;
+            default:
+                Log.Warning(Tag, "callSDKFunction: unknown command " + SdkJson.Shorten(command is null ? "(not a JSON object)" : cmd, 128));
+                break;
+        }
+    }
+
+    public void sendBiLog(int evtId, string? json) => inbox.Write(evtId, json);
+
+    public void SendOperatingLog(string evtName) => inbox.Write(evtName, null);
+
+    public void SendOperatingLog(string evtName, string json) => inbox.Write(evtName, json);
+
+    public void GetGoogleID() => Respond(new JsonObject
+    {
+        ["responseCmd"] = "get_googleId_success",
+        ["googleId"] = install.AdvertisingId,
+        ["deviceId"] = install.DeviceId,
+    });
+
+    public void ReInitAdSdk() => NoAds(nameof(ReInitAdSdk));
+
+    public void LoadRewardAd(string rewardId) => NoAds(nameof(LoadRewardAd));
+
+    public void PlayRewardedVideo() => NoAds(nameof(PlayRewardedVideo));
+
+    public void LoadInterstitialAd(string interstitialId) => NoAds(nameof(LoadInterstitialAd));
+
+    public void PlayInterstitialVideo() => NoAds(nameof(PlayInterstitialVideo));
+
+    public void LoadBanner(int sizeType, string bannerId) => NoAds(nameof(LoadBanner));
+
+    public void ShowBannerVideo(string position) => NoAds(nameof(ShowBannerVideo));
+
+    public void HideBannerVideo() => NoAds(nameof(HideBannerVideo));
+
+    public void LoadNativeFeed(float x, float y, float width, float height, bool showAfterLoad, string nativeFeedId) =>
+        NoAds(nameof(LoadNativeFeed));
+
+    public void ShowNativeFeed(float x, float y) => NoAds(nameof(ShowNativeFeed));
+
+    public void HideNativeFeed() => NoAds(nameof(HideNativeFeed));
+
+    /// <summary>The encoding of every response: JSON, URL-encoded, then base64 of its UTF-8 bytes.</summary>
+    public static string Encode(JsonObject response) =>
+        Convert.ToBase64String(Encoding.UTF8.GetBytes(WebUtility.UrlEncode(SdkJson.Write(response))));
+
+    private void Login(string loginType)
+    {
+        if (loginType != GuestLoginType)
+        {
+            Log.Info(Tag, $"login: type '{SdkJson.Shorten(loginType, 64)}' is not offered on the desktop");
+            Respond(new JsonObject { ["responseCmd"] = "login_fail", ["info"] = LoginTypeUnsupported });
+            return;
+        }
+        var (userId, token) = install.GuestAccount();
+        RespondLoggedIn(userId, token);
+    }
+
+    private void LoginByToken(string token)
+    {
+        if (!install.IsCurrentToken(token))
+        {
+            Respond(new JsonObject { ["responseCmd"] = "login_fail", ["info"] = TokenExpired });
+            return;
+        }
+        RespondLoggedIn(install.UserId, token);
+    }
+
+    private void RespondLoggedIn(int userId, string token)
+    {
+        Log.Info(Tag, $"login: guest {userId}");
+        Respond(new JsonObject
+        {
+            ["responseCmd"] = "login_success",
+            ["userId"] = userId,
+            ["userName"] = "Guest" + userId,
+            ["token"] = token,
+            ["authorCode"] = DesktopInstall.NewAuthorCode(),
+        });
+    }
+
+    /// <summary>Answers later on the main thread, as a native SDK does, never inside the call.</summary>
+    private void Respond(JsonObject response)
+    {
+        var encoded = Encode(response);
+        mainThread.Post(() => NativeMessages.Send(androidSDKInterface.ObjectName, androidSDKInterface.ResponseMethod, encoded));
+    }
+
+    private static void NoAds(string call) => Log.Debug(Tag, $"{call}: ad mediation is not available on the desktop yet");
+
+    private static string Text(JsonNode? node) =>
+        node is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : "";
+}
