@@ -1,4 +1,5 @@
 using Marvoon.Content.Font;
+using Marvoon.Content.Levels;
 
 namespace Marvoon.Content;
 
@@ -8,6 +9,7 @@ public static class Program
     private static readonly Dictionary<string, Func<string, int>> Commands = new()
     {
         ["font"] = FontCommand.Run,
+        ["levels"] = LevelsCommand.Run,
     };
 
     public static int Main(string[] args)
