@@ -19,7 +19,7 @@ public sealed class DesktopPlatform : INativePlatform
     {
         _install = new DesktopInstall(engine.Credentials);
         Inbox = new BiInbox(engine.DataPath, clock ?? (() => DateTimeOffset.UtcNow));
-        Sdk = new DesktopPlatformSdk(_install, Inbox, engine.MainThread);
+        Sdk = new DesktopPlatformSdk(_install, Inbox, engine);
         Attribution = new DesktopAttributionSdk(_install);
         _deviceHelperClass = settings.Get("UniqueID") + "." + PlatformHelper.SupportClassName;
     }

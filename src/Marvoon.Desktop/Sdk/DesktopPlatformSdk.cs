@@ -2,7 +2,7 @@ using System.Net;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Marvoon.Engine.Hosting;
+using Marvoon.Engine;
 using Marvoon.Engine.Logging;
 using Marvoon.Game.platform;
 
@@ -15,7 +15,7 @@ namespace Marvoon.Desktop.Sdk;
 /// installation; BI records go to the <see cref="BiInbox"/>. Ad mediation is not offered yet: ad
 /// calls are noted and answer nothing.
 /// </summary>
-public sealed class DesktopPlatformSdk(DesktopInstall install, BiInbox inbox, MainThreadQueue mainThread) : INativeSdkHelper
+public sealed class DesktopPlatformSdk(DesktopInstall install, BiInbox inbox, EngineContext engine) : INativeSdkHelper
 {
     public const string GuestLoginType = "guest";
     public const string TokenExpired = "TOKEN_EXPIRED_ERROR";
@@ -127,7 +127,7 @@ public sealed class DesktopPlatformSdk(DesktopInstall install, BiInbox inbox, Ma
     private void Respond(JsonObject response)
     {
         var encoded = Encode(response);
-        mainThread.Post(() => NativeMessages.Send(androidSDKInterface.ObjectName, androidSDKInterface.ResponseMethod, encoded));
+        engine.MainThread.Post(() => NativeMessages.Send(engine.Scenes, androidSDKInterface.ObjectName, androidSDKInterface.ResponseMethod, encoded));
     }
 
     private static void NoAds(string call) => Log.Debug(Tag, $"{call}: ad mediation is not available on the desktop yet");

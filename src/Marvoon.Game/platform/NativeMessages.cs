@@ -1,48 +1,40 @@
 using Marvoon.Engine.Logging;
+using Marvoon.Engine.Scene;
 
 namespace Marvoon.Game.platform;
 
 /// <summary>
-/// Delivery of a text message from the native side to a method of a named game object, the way
-/// native SDKs answer. Receivers register by object and method name; the native side calls
-/// <see cref="Send"/> on the main thread (it posts there first). A receiver's failure is logged
-/// here so that no native callback can break the frame loop.
+/// Delivery of a text message from the native side to a method of a named scene object, the way
+/// native SDKs answer. The native side calls <see cref="Send"/> on the main thread (it posts there
+/// first). A receiver's failure is logged here, so that no native callback can break the frame loop.
 /// </summary>
 public static class NativeMessages
 {
     private const string Tag = "NativeMessages";
-    private static readonly Dictionary<(string Object, string Method), Action<string>> Receivers = new();
 
-    public static void Register(string objectName, string methodName, Action<string> receiver) =>
-        Receivers[(objectName, methodName)] = receiver;
-
-    public static void Unregister(string objectName, string methodName, Action<string> receiver)
+    /// <summary>True when an active object of that name had a component that took the message without failing.</summary>
+    public static bool Send(SceneManager scenes, string objectName, string methodName, string message)
     {
-        if (Receivers.TryGetValue((objectName, methodName), out var current) && current == receiver)
+        var target = scenes.Find(objectName);
+        if (target is null)
         {
-            Receivers.Remove((objectName, methodName));
-        }
-    }
-
-    /// <summary>Calls the receiver; true when one was registered and returned normally.</summary>
-    public static bool Send(string objectName, string methodName, string message)
-    {
-        if (!Receivers.TryGetValue((objectName, methodName), out var receiver))
-        {
-            Log.Warning(Tag, $"SendMessage: no receiver {objectName}.{methodName}; message dropped");
+            Log.Warning(Tag, $"SendMessage: no object {objectName}; {methodName} dropped");
             return false;
         }
-        try
+        var handled = false;
+        foreach (var receiver in target.GetComponents<INativeMessageReceiver>())
         {
-            receiver(message);
-            return true;
+            try
+            {
+                handled |= receiver.OnNativeMessage(methodName, message);
+            }
+            catch (Exception ex)
+            {
+                Log.Error(Tag, $"SendMessage: {objectName}.{methodName} failed: {ex}");
+                return false;
+            }
         }
-        catch (Exception ex)
-        {
-            Log.Error(Tag, $"SendMessage: {objectName}.{methodName} failed: {ex}");
-            return false;
-        }
+        if (!handled) Log.Warning(Tag, $"SendMessage: {objectName} has no method {methodName}");
+        return handled;
     }
-
-    internal static void Clear() => Receivers.Clear();
 }

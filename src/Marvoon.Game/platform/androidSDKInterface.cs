@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
 using Marvoon.Engine.Logging;
+using Marvoon.Engine.Scene;
+using Marvoon.Game.core;
 using Marvoon.Game.net;
 
 namespace Marvoon.Game.platform;
@@ -9,9 +11,10 @@ namespace Marvoon.Game.platform;
 /// (the phone SDK and the desktop SDK alike). Outgoing, it calls the native framework helper;
 /// incoming, the native side sends every result as one encoded text to
 /// <see cref="onSDKFunctionResponseBack"/>, which decodes it and dispatches the matching event
-/// on <see cref="SdkNotificationCenter.defaultCenter"/>. Created once and kept for the process.
+/// on <see cref="SdkNotificationCenter.defaultCenter"/>. It lives on the object "androidSDKInterface",
+/// created on first use and kept across scene loads.
 /// </summary>
-public sealed class androidSDKInterface
+public sealed class androidSDKInterface : Component, INativeMessageReceiver
 {
     public const string ObjectName = "androidSDKInterface";
     public const string ResponseMethod = "onSDKFunctionResponseBack";
@@ -22,20 +25,33 @@ public sealed class androidSDKInterface
 
     private INativeSdkHelper? _frameworkHelper;
 
-    private androidSDKInterface()
-    {
-        NativeMessages.Register(ObjectName, ResponseMethod, onSDKFunctionResponseBack);
-    }
-
+    /// <summary>The bridge of the running engine: an existing one, else a new object kept across scenes.</summary>
     public static androidSDKInterface Instance
     {
         get
         {
-            lock (Gate) return _instance ??= new androidSDKInterface();
+            lock (Gate)
+            {
+                var engine = GameServices.Engine;
+                if (_instance is not null && IsLiveIn(_instance, engine)) return _instance;
+                _instance = engine.Scenes.FindObjectOfType<androidSDKInterface>(includeInactive: true);
+                if (_instance is null)
+                {
+                    var go = new GameObject(ObjectName);
+                    engine.Scenes.DontDestroyOnLoad(go);
+                    _instance = go.AddComponent<androidSDKInterface>();
+                }
+                return _instance;
+            }
         }
     }
 
-    public static bool HasInstance => _instance is not null;
+    public bool OnNativeMessage(string methodName, string message)
+    {
+        if (methodName != ResponseMethod) return false;
+        onSDKFunctionResponseBack(message);
+        return true;
+    }
 
     // ---- outgoing JSON commands ----
 
@@ -144,11 +160,7 @@ public sealed class androidSDKInterface
     /// <summary>Forgets the bridge (tests start each case with a fresh one).</summary>
     internal static void Reset()
     {
-        lock (Gate)
-        {
-            if (_instance is not null) NativeMessages.Unregister(ObjectName, ResponseMethod, _instance.onSDKFunctionResponseBack);
-            _instance = null;
-        }
+        lock (Gate) _instance = null;
     }
 
     /// <summary>Sends a JSON command, after a BI copy of it whose token is masked.</summary>
@@ -173,6 +185,9 @@ public sealed class androidSDKInterface
 
     /// <summary>Looked up on the first call and kept; a platform that has none yet is asked again next time.</summary>
     private INativeSdkHelper? FrameworkHelper() => _frameworkHelper ??= NativePlatform.Current.GetFrameworkHelper();
+
+    private static bool IsLiveIn(androidSDKInterface bridge, Marvoon.Engine.EngineContext engine) =>
+        !bridge.IsDestroyed && bridge.gameObject.scene is not null && ReferenceEquals(bridge.Engine, engine);
 
     private static float Round2(float value) => (float)Math.Round(value, 2);
 }

@@ -84,7 +84,6 @@ public abstract class DesktopSdkFixture : IDisposable
     {
         SdkNotificationCenter.defaultCenter.Clear();
         androidSDKInterface.Reset();
-        NativeMessages.Clear();
         SDKBaseInfo.Reset();
         PlatformHelper.Reset();
         NativePlatform.Reset();

@@ -35,7 +35,7 @@ public sealed class FakeNativePlatform : INativePlatform, INativeSdkHelper, IAtt
         Convert.ToBase64String(Encoding.UTF8.GetBytes(Utils.utf8Encode(json)));
 
     public static void Respond(string json) =>
-        NativeMessages.Send(androidSDKInterface.ObjectName, androidSDKInterface.ResponseMethod, Encode(json));
+        NativeMessages.Send(Marvoon.Game.core.GameServices.Engine.Scenes, androidSDKInterface.ObjectName, androidSDKInterface.ResponseMethod, Encode(json));
 
     public INativeSdkHelper? GetFrameworkHelper() => this;
 

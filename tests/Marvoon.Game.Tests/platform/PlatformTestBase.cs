@@ -38,7 +38,6 @@ public abstract class PlatformTestBase : IDisposable
     {
         SdkNotificationCenter.defaultCenter.Clear();
         androidSDKInterface.Reset();
-        NativeMessages.Clear();
         SDKBaseInfo.Reset();
         PlatformHelper.Reset();
         NativePlatform.Reset();

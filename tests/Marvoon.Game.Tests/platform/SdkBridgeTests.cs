@@ -135,7 +135,7 @@ public sealed class SdkBridgeTests : PlatformTestBase
         using var cap = Log.Capture();
 
         GameServices.Engine.MainThread.Post(() =>
-            NativeMessages.Send(androidSDKInterface.ObjectName, androidSDKInterface.ResponseMethod, text));
+            NativeMessages.Send(GameServices.Engine.Scenes, androidSDKInterface.ObjectName, androidSDKInterface.ResponseMethod, text));
         GameServices.Engine.MainThread.Drain();
 
         Assert.Empty(Heard);
@@ -163,7 +163,7 @@ public sealed class SdkBridgeTests : PlatformTestBase
         using var cap = Log.Capture();
 
         Assert.Throws<InvalidOperationException>(() => androidSDKInterface.Instance.onSDKFunctionResponseBack(encoded));
-        Assert.False(NativeMessages.Send(androidSDKInterface.ObjectName, androidSDKInterface.ResponseMethod, encoded));
+        Assert.False(NativeMessages.Send(GameServices.Engine.Scenes, androidSDKInterface.ObjectName, androidSDKInterface.ResponseMethod, encoded));
         Assert.True(cap.Contains("listener broke", LogLevel.Error));
     }
 
