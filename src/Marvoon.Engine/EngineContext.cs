@@ -29,6 +29,9 @@ public sealed class EngineContext
     /// <summary>The general random source (unseeded in play; tests seed it).</summary>
     public Random Random { get; set; } = new();
 
+    /// <summary>Date, time of day and the local time zone (the system's; tests set a fixed one).</summary>
+    public TimeProvider WallClock { get; set; } = TimeProvider.System;
+
     /// <summary>The user's data folder (preferences, logs, downloaded level data).</summary>
     public string DataPath { get; set; } = Path.Combine(Path.GetTempPath(), "marvoon-" + Guid.NewGuid().ToString("N"));
 
