@@ -1,3 +1,4 @@
+using Marvoon.Content.Art;
 using Marvoon.Content.Font;
 using Marvoon.Content.Levels;
 
@@ -8,6 +9,7 @@ public static class Program
     // One line per command; each gets the repository root and returns an exit code.
     private static readonly Dictionary<string, Func<string, int>> Commands = new()
     {
+        ["art"] = ArtCommand.Run,
         ["font"] = FontCommand.Run,
         ["levels"] = LevelsCommand.Run,
     };

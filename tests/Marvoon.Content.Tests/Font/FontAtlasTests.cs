@@ -7,19 +7,21 @@ public class FontAtlasTests
 {
     private static readonly string Root = RepositoryRoot.Locate();
 
-    public static TheoryData<int> Sizes() => new(FontAtlasGenerator.Sizes);
+    public static TheoryData<string> Atlases() => new(FontAtlasGenerator.Atlases.Select(a => a.Name));
 
-    private static FontAtlas LoadCommitted(int size) => FontAtlas.Load(
-        File.ReadAllBytes(Path.Combine(Root, FontAtlasGenerator.MetricsPath(size))),
-        File.ReadAllBytes(Path.Combine(Root, "resources", FontAtlasGenerator.AtlasResource(size) + ".png")));
+    private static FontAtlasGenerator.AtlasSpec Spec(string name) => FontAtlasGenerator.Atlases.Single(a => a.Name == name);
+
+    private static FontAtlas LoadCommitted(string name) => FontAtlas.Load(
+        File.ReadAllBytes(Path.Combine(Root, "resources", Spec(name).MetricsResource + ".json")),
+        File.ReadAllBytes(Path.Combine(Root, "resources", Spec(name).AtlasResource + ".png")));
 
     [Theory]
-    [MemberData(nameof(Sizes))]
-    public void Committed_atlas_has_every_glyph_inside_the_atlas_without_overlap(int size)
+    [MemberData(nameof(Atlases))]
+    public void Committed_atlas_has_every_glyph_inside_the_atlas_without_overlap(string name)
     {
-        using var font = LoadCommitted(size);
-        Assert.Equal(size, font.Size);
-        var missing = FontAtlasGenerator.CodePoints.Where(cp => !font.Glyphs.ContainsKey(cp)).ToList();
+        using var font = LoadCommitted(name);
+        Assert.Equal(Spec(name).Size, font.Size);
+        var missing = Spec(name).CodePoints.Where(cp => !font.Glyphs.ContainsKey(cp)).ToList();
         Assert.Empty(missing);
 
         var rects = font.Glyphs.Values.Where(g => g.W > 0).Select(g => SKRectI.Create(g.X, g.Y, g.W, g.H)).ToList();
@@ -30,11 +32,12 @@ public class FontAtlasTests
     }
 
     [Theory]
-    [MemberData(nameof(Sizes))]
-    public void Glyph_rectangles_hold_ink_and_letters_sit_on_one_baseline(int size)
+    [MemberData(nameof(Atlases))]
+    public void Glyph_rectangles_hold_ink_and_letters_sit_on_one_baseline(string name)
     {
-        using var font = LoadCommitted(size);
-        foreach (var cp in "AMWgj$€".Select(c => (int)c))
+        using var font = LoadCommitted(name);
+        var size = font.Size;
+        foreach (var cp in "AMWgj$".Select(c => (int)c))
         {
             var g = font.Glyphs[cp];
             var ink = 0;

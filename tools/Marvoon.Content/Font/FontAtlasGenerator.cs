@@ -6,36 +6,46 @@ using SkiaSharp;
 namespace Marvoon.Content.Font;
 
 /// <summary>
-/// Rasterises the interface face (Lato Bold, SIL Open Font License, from Debian's fonts-lato) into
-/// white glyph atlases with metrics, so the game draws text with no system font. Two sizes: the
-/// large one for titles and scaled text, the small one stays sharp for labels below about 30 px.
+/// Rasterises the interface faces (Lato, SIL Open Font License, from Debian's fonts-lato) into
+/// white glyph atlases with metrics, so the game draws text with no system font. Lato Bold in two
+/// sizes: 64 for titles and scaled text, 32 stays sharp for labels below about 30 px; Lato Black
+/// at 128 (ASCII only) for big numbers, headings and the logo.
 /// </summary>
 public static class FontAtlasGenerator
 {
-    public const string SourceFontFile = "/usr/share/fonts/truetype/lato/Lato-Bold.ttf";
-    public const string FaceName = "Lato Bold";
-    public static readonly int[] Sizes = [64, 32];
+    public const string FontFolder = "/usr/share/fonts/truetype/lato/";
+    public const string SourceFontFile = FontFolder + "Lato-Bold.ttf";
+
+    /// <summary>One atlas: resource name, face file, face name, pixel size, code points.</summary>
+    public sealed record AtlasSpec(string Name, string File, string Face, int Size, IReadOnlyList<int> CodePoints)
+    {
+        public string MetricsResource => "Fonts/" + Name;
+        public string AtlasResource => "Fonts/" + Name + "_atlas";
+    }
+
+    public static IReadOnlyList<AtlasSpec> Atlases { get; } =
+    [
+        new("ui_bold_64", "Lato-Bold.ttf", "Lato Bold", 64, BuildCodePoints()),
+        new("ui_bold_32", "Lato-Bold.ttf", "Lato Bold", 32, BuildCodePoints()),
+        new("title_black_128", "Lato-Black.ttf", "Lato Black", 128, Enumerable.Range(0x20, 0x7F - 0x20).ToList()),
+    ];
     private const int AtlasWidth = 1024;
     private const int Padding = 2;
 
-    /// <summary>Printable ASCII, Latin-1 and the typographic marks and currency the interface texts use.</summary>
-    public static IReadOnlyList<int> CodePoints { get; } = BuildCodePoints();
+    /// <summary>The folder holding every face the atlases need, or null when one is missing.</summary>
+    public static string? FindSourceFont() =>
+        Atlases.All(a => File.Exists(FontFolder + a.File)) ? FontFolder : null;
 
-    public static string? FindSourceFont() => File.Exists(SourceFontFile) ? SourceFontFile : null;
-
-    public static string MetricsPath(int size) => $"resources/Fonts/ui_bold_{size}.json";
-    public static string AtlasResource(int size) => $"Fonts/ui_bold_{size}_atlas";
-
-    public static IReadOnlyList<GeneratedFile> Generate(string fontFile)
+    public static IReadOnlyList<GeneratedFile> Generate(string fontFolder)
     {
-        using var typeface = SKTypeface.FromFile(fontFile)
-            ?? throw new InvalidDataException($"cannot read font {fontFile}");
         var files = new List<GeneratedFile>();
-        foreach (var size in Sizes)
+        foreach (var spec in Atlases)
         {
-            var (png, json) = Rasterise(typeface, size);
-            files.Add(new GeneratedFile($"resources/{AtlasResource(size)}.png", png));
-            files.Add(new GeneratedFile(MetricsPath(size), json));
+            var path = Path.Combine(fontFolder, spec.File);
+            using var typeface = SKTypeface.FromFile(path) ?? throw new InvalidDataException($"cannot read font {path}");
+            var (png, json) = Rasterise(typeface, spec);
+            files.Add(new GeneratedFile($"resources/{spec.AtlasResource}.png", png));
+            files.Add(new GeneratedFile($"resources/{spec.MetricsResource}.json", json));
         }
         return files;
     }
@@ -46,8 +56,9 @@ public static class FontAtlasGenerator
         public int Y { get; set; }
     }
 
-    private static (byte[] Png, byte[] Json) Rasterise(SKTypeface typeface, int size)
+    private static (byte[] Png, byte[] Json) Rasterise(SKTypeface typeface, AtlasSpec spec)
     {
+        var size = spec.Size;
         using var font = new SKFont(typeface, size)
         {
             Edging = SKFontEdging.Antialias,
@@ -56,7 +67,7 @@ public static class FontAtlasGenerator
         };
         var metrics = font.Metrics;
         var glyphs = new List<Glyph>();
-        foreach (var cp in CodePoints)
+        foreach (var cp in spec.CodePoints)
         {
             var id = font.GetGlyph(cp);
             if (id == 0) continue;
@@ -69,8 +80,9 @@ public static class FontAtlasGenerator
             glyphs.Add(new Glyph(cp, id, box, advance));
         }
 
-        var height = Pack(glyphs);
-        var info = new SKImageInfo(AtlasWidth, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var width = size > 64 ? 2048 : AtlasWidth;
+        var height = Pack(glyphs, width);
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var surface = SKSurface.Create(info);
         var canvas = surface.Canvas;
         canvas.Clear(SKColors.Transparent);
@@ -80,18 +92,18 @@ public static class FontAtlasGenerator
             canvas.DrawText(char.ConvertFromUtf32(g.CodePoint), g.X - g.Box.Left, g.Y - g.Box.Top,
                 SKTextAlign.Left, font, paint);
         }
-        return (Png.Encode(surface), WriteMetrics(typeface, font, size, metrics, glyphs, height));
+        return (Png.Encode(surface), WriteMetrics(typeface, font, spec, metrics, glyphs, width, height));
     }
 
     // Shelf packing, tallest first, so the atlas height stays small; glyphs keep a clear gap so
     // bilinear sampling of a scaled glyph never picks up its neighbour.
-    private static int Pack(List<Glyph> glyphs)
+    private static int Pack(List<Glyph> glyphs, int atlasWidth)
     {
         int x = Padding, y = Padding, shelf = 0;
         foreach (var g in glyphs.OrderByDescending(g => g.Box.Height).ThenBy(g => g.CodePoint))
         {
             if (g.Box.Width == 0) continue;
-            if (x + g.Box.Width + Padding > AtlasWidth)
+            if (x + g.Box.Width + Padding > atlasWidth)
             {
                 x = Padding;
                 y += shelf + Padding;
@@ -106,17 +118,18 @@ public static class FontAtlasGenerator
         return (height + 3) / 4 * 4;
     }
 
-    private static byte[] WriteMetrics(SKTypeface typeface, SKFont font, int size, SKFontMetrics metrics,
-        List<Glyph> glyphs, int atlasHeight)
+    private static byte[] WriteMetrics(SKTypeface typeface, SKFont font, AtlasSpec spec, SKFontMetrics metrics,
+        List<Glyph> glyphs, int atlasWidth, int atlasHeight)
     {
+        var size = spec.Size;
         var ascent = -metrics.Ascent;
         var descent = metrics.Descent;
         var sb = new StringBuilder();
         sb.Append("{\n");
-        sb.Append($"  \"face\": \"{FaceName}\",\n");
+        sb.Append($"  \"face\": \"{spec.Face}\",\n");
         sb.Append($"  \"size\": {size},\n");
-        sb.Append($"  \"atlas\": \"{AtlasResource(size)}\",\n");
-        sb.Append($"  \"atlasWidth\": {AtlasWidth},\n");
+        sb.Append($"  \"atlas\": \"{spec.AtlasResource}\",\n");
+        sb.Append($"  \"atlasWidth\": {atlasWidth},\n");
         sb.Append($"  \"atlasHeight\": {atlasHeight},\n");
         sb.Append($"  \"lineHeight\": {F(font.Spacing)},\n");
         sb.Append($"  \"ascent\": {F(ascent)},\n");

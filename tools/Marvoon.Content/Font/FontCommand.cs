@@ -8,7 +8,7 @@ public static class FontCommand
         var source = FontAtlasGenerator.FindSourceFont();
         if (source is null)
         {
-            Console.Error.WriteLine($"font: {FontAtlasGenerator.SourceFontFile} not found; install the Debian package fonts-lato");
+            Console.Error.WriteLine($"font: {FontAtlasGenerator.FontFolder} lacks a face; install the Debian package fonts-lato");
             return 1;
         }
         GeneratedFile.WriteAll(root, FontAtlasGenerator.Generate(source), "font");
