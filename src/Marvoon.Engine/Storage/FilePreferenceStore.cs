@@ -111,7 +111,9 @@ public sealed class FilePreferenceStore : IPreferenceStore
             if (!_dirty && _fileIsGood) return;
             try
             {
-                WriteAtomically(Serialize());
+                using var body = SerializeBody();
+                var bodyBytes = body.GetBuffer().AsSpan(0, (int)body.Length);
+                WriteAtomically(Header(bodyBytes), bodyBytes);
                 _dirty = false;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -121,14 +123,15 @@ public sealed class FilePreferenceStore : IPreferenceStore
         }
     }
 
-    private void WriteAtomically(byte[] content)
+    private void WriteAtomically(ReadOnlySpan<byte> header, ReadOnlySpan<byte> body)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         using (var stream = new FileStream(TempPath, options))
         {
-            stream.Write(content);
+            stream.Write(header);
+            stream.Write(body);
             stream.Flush(flushToDisk: true);
         }
         if (_fileIsGood && File.Exists(FilePath))
@@ -197,24 +200,24 @@ public sealed class FilePreferenceStore : IPreferenceStore
         }
     }
 
-    private byte[] Serialize()
+    private MemoryStream SerializeBody()
     {
-        using var body = new MemoryStream();
-        using (var json = new Utf8JsonWriter(body, new JsonWriterOptions { Indented = true }))
-        {
-            json.WriteStartObject();
-            json.WriteStartObject("texts");
-            foreach (var key in _texts.Keys.Order(StringComparer.Ordinal)) json.WriteString(key, _texts[key]);
-            json.WriteEndObject();
-            json.WriteStartObject("ints");
-            foreach (var key in _ints.Keys.Order(StringComparer.Ordinal)) json.WriteNumber(key, _ints[key]);
-            json.WriteEndObject();
-            json.WriteEndObject();
-        }
-        var bodyBytes = body.ToArray();
-        var header = Encoding.ASCII.GetBytes($"{Magic} {bodyBytes.Length} {Convert.ToHexString(SHA256.HashData(bodyBytes))}\n");
-        return [.. header, .. bodyBytes];
+        var body = new MemoryStream();
+        using var json = new Utf8JsonWriter(body, new JsonWriterOptions { Indented = true });
+        json.WriteStartObject();
+        json.WriteStartObject("texts");
+        foreach (var key in _texts.Keys.Order(StringComparer.Ordinal)) json.WriteString(key, _texts[key]);
+        json.WriteEndObject();
+        json.WriteStartObject("ints");
+        foreach (var key in _ints.Keys.Order(StringComparer.Ordinal)) json.WriteNumber(key, _ints[key]);
+        json.WriteEndObject();
+        json.WriteEndObject();
+        json.Flush();
+        return body;
     }
+
+    private static byte[] Header(ReadOnlySpan<byte> body) =>
+        Encoding.ASCII.GetBytes($"{Magic} {body.Length} {Convert.ToHexString(SHA256.HashData(body))}\n");
 
     private static Snapshot Parse(byte[] bytes)
     {
