@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using Marvoon.Engine.Audio;
+using Marvoon.Engine.Logging;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Marvoon.Engine.Raylib;
+
+/// <summary>
+/// Runs the engine in the window: each frame it reads the pointer, runs the engine's frame loop
+/// (which draws through <see cref="Backend"/>), plays audio and paces to the target frame rate
+/// (<see cref="Application.IAppServices.TargetFrameRate"/>). <see cref="FrameTimes"/> records the
+/// work of each frame, without the wait for the next one.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    public const string Tag = "Host";
+
+    private readonly EngineContext _engine;
+    private readonly PointerInput _pointer = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly IAudioBackend _audio;
+    private long _lastFrameStart;
+    private bool _disposed;
+
+    private RaylibHost(EngineContext engine, RaylibWindow window, RaylibRenderBackend backend, IAudioBackend audio)
+    {
+        _engine = engine;
+        Window = window;
+        Backend = backend;
+        _audio = audio;
+    }
+
+    public RaylibWindow Window { get; }
+
+    public RaylibRenderBackend Backend { get; }
+
+    public FrameTimeRecorder FrameTimes { get; } = new();
+
+    /// <summary>
+    /// When set, every frame advances the engine by this many seconds whatever time really passed
+    /// (automation and screenshots: the same frames give the same picture).
+    /// </summary>
+    public float? FixedStep { get; set; }
+
+    /// <summary>Frames run so far.</summary>
+    public int Frames { get; private set; }
+
+    /// <summary>
+    /// Opens the window and the sound device and installs the window's renderer and audio into the
+    /// engine. Throws <see cref="DisplayUnavailableException"/> when there is no display.
+    /// </summary>
+    public static RaylibHost Start(EngineContext engine, WindowOptions? options = null, bool audio = true)
+    {
+        var window = RaylibWindow.Open(options ?? new WindowOptions());
+        var backend = new RaylibRenderBackend(engine.Textures) { Viewport = window.Viewport };
+        engine.RenderBackend = backend;
+        var sound = audio ? RaylibAudioBackend.Open() : new SilentAudioBackend();
+        engine.AudioBackend = sound;
+        return new RaylibHost(engine, window, backend, sound);
+    }
+
+    /// <summary>Runs frames until the window closes, the game quits, or <paramref name="maxFrames"/> ran.</summary>
+    public void Run(int? maxFrames = null, string? screenshotPath = null)
+    {
+        while (!Window.ShouldClose && !_engine.App.QuitRequested && (maxFrames is null || Frames < maxFrames))
+        {
+            var last = maxFrames is not null && Frames == maxFrames - 1;
+            RunFrame(last ? screenshotPath : null);
+            Pace();
+        }
+        if (maxFrames is not null && Frames < maxFrames && screenshotPath is not null)
+            Log.Warning(Tag, "the window closed before the screenshot frame");
+    }
+
+    /// <summary>One frame; with <paramref name="screenshotPath"/> its picture is saved as a PNG.</summary>
+    public void RunFrame(string? screenshotPath = null)
+    {
+        var start = _clock.ElapsedTicks;
+        var dt = FixedStep ?? (Frames == 0 ? 1f / 60f : (float)((start - _lastFrameStart) / (double)Stopwatch.Frequency));
+        _lastFrameStart = start;
+
+        if (Window.UpdateViewport()) Backend.Viewport = Window.Viewport;
+        _pointer.Poll(_engine.Input, Window.Viewport);
+
+        RL.BeginDrawing();
+        var drawn = Backend.FramesRendered;
+        _engine.Loop.Frame(dt);
+        if (Backend.FramesRendered == drawn) RL.ClearBackground(Color.Black);
+        if (screenshotPath is not null) Window.SaveScreenshot(screenshotPath);
+        RL.EndDrawing();
+        _audio.Update();
+
+        Frames++;
+        FrameTimes.Record((_clock.ElapsedTicks - start) * 1000.0 / Stopwatch.Frequency);
+    }
+
+    /// <summary>Waits until the next frame is due at the target frame rate (no wait when it is 0 or less).</summary>
+    private void Pace()
+    {
+        var fps = _engine.App.TargetFrameRate;
+        if (fps <= 0) return;
+        var due = _lastFrameStart + Stopwatch.Frequency / fps;
+        while (true)
+        {
+            var left = (due - _clock.ElapsedTicks) * 1000.0 / Stopwatch.Frequency;
+            if (left <= 0) return;
+            // Sleep most of the wait, then spin the last stretch: sleeps overshoot by up to a millisecond.
+            if (left > 1.5) Thread.Sleep((int)(left - 1));
+            else Thread.SpinWait(50);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Backend.Dispose();
+        if (_audio is IDisposable d) d.Dispose();
+        Window.Dispose();
+    }
+}

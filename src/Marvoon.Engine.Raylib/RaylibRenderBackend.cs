@@ -1,0 +1,276 @@
+using System.Numerics;
+using System.Text;
+using Marvoon.Engine.Logging;
+using Marvoon.Engine.Rendering;
+using Raylib_cs;
+using EngineColor = Marvoon.Engine.Rendering.Color;
+using RL = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Marvoon.Engine.Raylib;
+
+/// <summary>
+/// Draws the engine's <see cref="DrawList"/> into the window's letterboxed viewport. Textures are
+/// decoded and uploaded on the first frame that draws them (by registry id); quads go straight into
+/// raylib's vertex batch, so quads of one texture in a row cost one draw call. Texts arrive as glyph
+/// quads from the font atlas; a <see cref="DrawCommandKind.Text"/> command (no atlas loaded) is drawn
+/// with raylib's built-in font. A steady frame allocates nothing.
+/// </summary>
+public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
+{
+    public const string Tag = "Render";
+
+    private enum State : byte { Unknown, Pending, Uploaded, Failed }
+
+    private readonly TextureRegistry? _registry;
+    private Texture2D[] _textures = new Texture2D[64];
+    private State[] _states = new State[64];
+    private TextureInfo?[] _pending = new TextureInfo?[64];
+    private byte[] _utf8 = new byte[256];
+    private bool _scissor;
+
+    /// <param name="registry">Where to find a texture the engine did not announce; optional.</param>
+    public RaylibRenderBackend(TextureRegistry? registry = null)
+    {
+        _registry = registry;
+    }
+
+    /// <summary>The letterboxed area of the window the game draws in; the host updates it on resize.</summary>
+    public Viewport Viewport { get; set; } = Viewport.Fit(540, 960);
+
+    public Vector2 ScreenSize => Viewport.Size;
+
+    /// <summary>Frames drawn so far (the host clears the window itself on a frame nothing was drawn).</summary>
+    public int FramesRendered { get; private set; }
+
+    /// <summary>Textures on the GPU now.</summary>
+    public int UploadedCount { get; private set; }
+
+    public bool IsUploaded(int id) => id > 0 && id < _states.Length && _states[id] == State.Uploaded;
+
+    public void EnsureTexture(int id, TextureInfo texture)
+    {
+        if (id <= 0) return;
+        Grow(id);
+        if (_states[id] is State.Uploaded or State.Failed) return;
+        _pending[id] = texture;
+        _states[id] = State.Pending;
+    }
+
+    public void ReleaseTexture(int id)
+    {
+        if (id <= 0 || id >= _states.Length) return;
+        if (_states[id] == State.Uploaded)
+        {
+            RL.UnloadTexture(_textures[id]);
+            UploadedCount--;
+        }
+        _textures[id] = default;
+        _pending[id] = null;
+        _states[id] = State.Unknown;
+    }
+
+    public void Render(DrawList list)
+    {
+        FramesRendered++;
+        var vp = Viewport;
+        RL.ClearBackground(RlColor.Black);
+        DrawSolid(vp.Offset.X, vp.Offset.Y, vp.Size.X, vp.Size.Y, ToRaylib(list.ClearColor with { a = 1f }));
+
+        Rlgl.DisableBackfaceCulling(); // mirrored sprites wind the other way round
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(vp.Offset.X, vp.Offset.Y, 0);
+        var commands = list.Commands;
+        for (var i = 0; i < commands.Length; i++)
+        {
+            ref readonly var c = ref commands[i];
+            switch (c.Kind)
+            {
+                case DrawCommandKind.Quad:
+                    DrawQuad(in c);
+                    break;
+                case DrawCommandKind.Text:
+                    DrawText(in c);
+                    break;
+                case DrawCommandKind.ClipBegin:
+                    BeginClip(c.Clip, vp);
+                    break;
+                case DrawCommandKind.ClipEnd:
+                    EndClip();
+                    break;
+            }
+        }
+        EndClip();
+        Rlgl.PopMatrix();
+        Rlgl.EnableBackfaceCulling();
+        DrawBars(vp);
+    }
+
+    private void DrawQuad(in DrawCommand c)
+    {
+        uint textureId;
+        float invW, invH;
+        if (c.TextureId == 0)
+        {
+            textureId = Rlgl.GetTextureIdDefault();
+            invW = invH = 0; // every corner samples the white texel
+        }
+        else
+        {
+            if (!TryGetTexture(c.TextureId, out var texture)) return;
+            textureId = texture.Id;
+            invW = 1f / texture.Width;
+            invH = 1f / texture.Height;
+        }
+        var color = ToRaylib(c.Color);
+        if (color.A == 0) return;
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        // raylib winds quads top-left, bottom-left, bottom-right, top-right.
+        Rlgl.TexCoord2f(c.Uv0.X * invW, c.Uv0.Y * invH);
+        Rlgl.Vertex2f(c.P0.X, c.P0.Y);
+        Rlgl.TexCoord2f(c.Uv3.X * invW, c.Uv3.Y * invH);
+        Rlgl.Vertex2f(c.P3.X, c.P3.Y);
+        Rlgl.TexCoord2f(c.Uv2.X * invW, c.Uv2.Y * invH);
+        Rlgl.Vertex2f(c.P2.X, c.P2.Y);
+        Rlgl.TexCoord2f(c.Uv1.X * invW, c.Uv1.Y * invH);
+        Rlgl.Vertex2f(c.P1.X, c.P1.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private unsafe void DrawText(in DrawCommand c)
+    {
+        if (string.IsNullOrEmpty(c.Text)) return;
+        var needed = Encoding.UTF8.GetMaxByteCount(c.Text.Length) + 1;
+        if (_utf8.Length < needed) _utf8 = new byte[Math.Max(needed, _utf8.Length * 2)];
+        var n = Encoding.UTF8.GetBytes(c.Text, _utf8);
+        _utf8[n] = 0;
+        var font = RL.GetFontDefault();
+        var size = c.FontSize > 0 ? c.FontSize : 20;
+        fixed (byte* text = _utf8)
+        {
+            RL.DrawTextEx(font, (sbyte*)text, c.P0, size, MathF.Max(c.Spacing, size / 10f), ToRaylib(c.Color));
+        }
+    }
+
+    private void BeginClip(Rect clip, Viewport vp)
+    {
+        if (_scissor) RL.EndScissorMode();
+        var x0 = (int)MathF.Floor(clip.xMin + vp.Offset.X);
+        var y0 = (int)MathF.Floor(clip.yMin + vp.Offset.Y);
+        var x1 = (int)MathF.Ceiling(clip.xMax + vp.Offset.X);
+        var y1 = (int)MathF.Ceiling(clip.yMax + vp.Offset.Y);
+        RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        _scissor = true;
+    }
+
+    private void EndClip()
+    {
+        if (!_scissor) return;
+        RL.EndScissorMode();
+        _scissor = false;
+    }
+
+    /// <summary>Covers what lies outside the viewport, so nothing drawn past its edges shows in the bars.</summary>
+    private static void DrawBars(Viewport vp)
+    {
+        var w = RL.GetScreenWidth();
+        var h = RL.GetScreenHeight();
+        var right = vp.Offset.X + vp.Size.X;
+        var bottom = vp.Offset.Y + vp.Size.Y;
+        if (vp.Offset.X > 0) DrawSolid(0, 0, vp.Offset.X, h, RlColor.Black);
+        if (right < w) DrawSolid(right, 0, w - right, h, RlColor.Black);
+        if (vp.Offset.Y > 0) DrawSolid(0, 0, w, vp.Offset.Y, RlColor.Black);
+        if (bottom < h) DrawSolid(0, bottom, w, h - bottom, RlColor.Black);
+    }
+
+    private static void DrawSolid(float x, float y, float w, float h, RlColor color) =>
+        RL.DrawRectangleRec(new Rectangle(x, y, w, h), color);
+
+    private bool TryGetTexture(int id, out Texture2D texture)
+    {
+        if (id < _states.Length && _states[id] == State.Uploaded)
+        {
+            texture = _textures[id];
+            return true;
+        }
+        texture = default;
+        Grow(id);
+        if (_states[id] == State.Failed) return false;
+        var info = _pending[id] ?? _registry?.Get(id);
+        _pending[id] = null;
+        if (info is null)
+        {
+            Fail(id, $"texture {id} is not registered");
+            return false;
+        }
+        if (!Upload(info, out texture))
+        {
+            _states[id] = State.Failed;
+            return false;
+        }
+        _textures[id] = texture;
+        _states[id] = State.Uploaded;
+        UploadedCount++;
+        return true;
+    }
+
+    private static bool Upload(TextureInfo info, out Texture2D texture)
+    {
+        texture = default;
+        if (info.Bytes is not { Length: > 0 } bytes)
+        {
+            Log.Error(Tag, $"texture '{info.Name}' has no picture data");
+            return false;
+        }
+        var image = RL.LoadImageFromMemory(".png", bytes);
+        if (!RL.IsImageValid(image))
+        {
+            Log.Error(Tag, $"texture '{info.Name}' is not a readable PNG picture");
+            return false;
+        }
+        texture = RL.LoadTextureFromImage(image);
+        RL.UnloadImage(image);
+        if (!RL.IsTextureValid(texture))
+        {
+            Log.Error(Tag, $"texture '{info.Name}' could not be uploaded");
+            return false;
+        }
+        // Sprites are scaled to the window: smooth rather than blocky.
+        RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+        RL.SetTextureWrap(texture, TextureWrap.Clamp);
+        return true;
+    }
+
+    private void Fail(int id, string message)
+    {
+        _states[id] = State.Failed;
+        Log.Error(Tag, message);
+    }
+
+    private void Grow(int id)
+    {
+        if (id < _states.Length) return;
+        var size = _states.Length;
+        while (size <= id) size *= 2;
+        Array.Resize(ref _textures, size);
+        Array.Resize(ref _states, size);
+        Array.Resize(ref _pending, size);
+    }
+
+    private static RlColor ToRaylib(EngineColor c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    public void Dispose()
+    {
+        for (var id = 0; id < _states.Length; id++)
+        {
+            if (_states[id] == State.Uploaded) RL.UnloadTexture(_textures[id]);
+            _states[id] = State.Unknown;
+        }
+        UploadedCount = 0;
+    }
+}

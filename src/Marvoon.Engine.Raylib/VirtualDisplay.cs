@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using System.Net.Sockets;
+
+namespace Marvoon.Engine.Raylib;
+
+/// <summary>
+/// A virtual X server (Xvfb) for tests and benchmarks on machines without a screen. <see cref="EnsureDisplay"/>
+/// starts one on a free display number only when no display is set, waits until it accepts
+/// connections and points DISPLAY at it (for this process and the children it starts); disposing
+/// stops it again. With a display already set it does nothing.
+/// </summary>
+public sealed class VirtualDisplay : IDisposable
+{
+    public const string XvfbProgram = "Xvfb";
+
+    private readonly Process? _server;
+    private readonly string? _previousDisplay;
+
+    private VirtualDisplay(Process? server, string display, string? previousDisplay)
+    {
+        _server = server;
+        Display = display;
+        _previousDisplay = previousDisplay;
+    }
+
+    /// <summary>The display name in use (":N").</summary>
+    public string Display { get; }
+
+    /// <summary>True when this instance started the server.</summary>
+    public bool Started => _server is not null;
+
+    /// <summary>The display to draw on: the one set, or a new Xvfb screen of the given size.</summary>
+    public static VirtualDisplay EnsureDisplay(int width = 1024, int height = 1280, TimeSpan? timeout = null)
+    {
+        var current = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(current)) return new VirtualDisplay(null, current, current);
+        if (!OperatingSystem.IsLinux()) throw new PlatformNotSupportedException("a virtual display needs Xvfb on Linux");
+
+        var wait = timeout ?? TimeSpan.FromSeconds(20);
+        for (var attempt = 0; attempt < 5; attempt++)
+        {
+            var number = FreeDisplayNumber();
+            Process server;
+            try
+            {
+                server = Process.Start(new ProcessStartInfo(XvfbProgram)
+                {
+                    ArgumentList = { ":" + number, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" },
+                    RedirectStandardError = true,
+                    RedirectStandardOutput = true,
+                    UseShellExecute = false,
+                }) ?? throw new InvalidOperationException("Xvfb did not start");
+            }
+            catch (System.ComponentModel.Win32Exception ex)
+            {
+                throw new InvalidOperationException("Xvfb is not installed (apt-get install xvfb): " + ex.Message, ex);
+            }
+            // Drain its output so a chatty server never blocks on a full pipe.
+            server.OutputDataReceived += static (_, _) => { };
+            server.ErrorDataReceived += static (_, _) => { };
+            server.BeginOutputReadLine();
+            server.BeginErrorReadLine();
+
+            if (WaitUntilAccepting(number, server, wait))
+            {
+                var display = ":" + number;
+                NativeEnvironment.Set("DISPLAY", display);
+                return new VirtualDisplay(server, display, null);
+            }
+            Stop(server);
+            // Another process may have taken the number meanwhile; try the next free one.
+        }
+        throw new InvalidOperationException("Xvfb did not accept connections");
+    }
+
+    private static int FreeDisplayNumber()
+    {
+        // Start away from the numbers desktops and ssh forwarding use; random so parallel runs rarely collide.
+        var start = 100 + Random.Shared.Next(800);
+        for (var n = start; n < start + 1000; n++)
+        {
+            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return n;
+        }
+        throw new InvalidOperationException("no free X display number");
+    }
+
+    private static bool WaitUntilAccepting(int number, Process server, TimeSpan timeout)
+    {
+        var socketPath = $"/tmp/.X11-unix/X{number}";
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < timeout)
+        {
+            if (server.HasExited) return false;
+            if (File.Exists(socketPath))
+            {
+                try
+                {
+                    using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+                    socket.Connect(new UnixDomainSocketEndPoint(socketPath));
+                    return true;
+                }
+                catch (SocketException)
+                {
+                    // Not listening yet.
+                }
+            }
+            Thread.Sleep(20);
+        }
+        return false;
+    }
+
+    private static void Stop(Process server)
+    {
+        try
+        {
+            if (!server.HasExited)
+            {
+                server.Kill();
+                server.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // Already gone.
+        }
+        server.Dispose();
+    }
+
+    public void Dispose()
+    {
+        if (_server is null) return;
+        Stop(_server);
+        if (_previousDisplay is null) NativeEnvironment.Unset("DISPLAY");
+    }
+}

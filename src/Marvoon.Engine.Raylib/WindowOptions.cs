@@ -1,0 +1,19 @@
+namespace Marvoon.Engine.Raylib;
+
+/// <summary>How the window opens: a resizable portrait window of 540 × 960 unless asked otherwise.</summary>
+public sealed record WindowOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    public int Width { get; init; } = DefaultWidth;
+
+    public int Height { get; init; } = DefaultHeight;
+
+    public string Title { get; init; } = "Marvoon";
+
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>Swap on the display's refresh (off for benchmarks, which draw as fast as they can).</summary>
+    public bool VSync { get; init; }
+}

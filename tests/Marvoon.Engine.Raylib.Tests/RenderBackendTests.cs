@@ -1,0 +1,87 @@
+using System.Numerics;
+using Marvoon.Engine.Logging;
+using Marvoon.Engine.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using EngineColor = Marvoon.Engine.Rendering.Color;
+
+namespace Marvoon.Engine.Raylib.Tests;
+
+/// <summary>Draws a hand-made draw list in a real window (under Xvfb when no display is set) and reads the screenshot back.</summary>
+public sealed class RenderBackendTests : IDisposable
+{
+    private readonly VirtualDisplay _display = VirtualDisplay.EnsureDisplay();
+    private readonly string _folder = Directory.CreateTempSubdirectory("marvoon-render-").FullName;
+
+    public void Dispose()
+    {
+        Directory.Delete(_folder, recursive: true);
+        _display.Dispose();
+    }
+
+    [Fact]
+    public void QuadsClipsAndTextLandWhereTheDrawListPutsThemInsideTheLetterbox()
+    {
+        using var cap = Log.Capture();
+        var engine = new EngineContext();
+        // 600 x 960: the 540 x 960 viewport sits at x = 30 with bars either side.
+        using var host = RaylibHost.Start(engine, new WindowOptions { Width = 600, Height = 960, Resizable = false }, audio: false);
+        var corners = engine.Textures.Register("corners", 2, 2, CornersPng());
+        var list = new DrawList { ClearColor = new EngineColor(0.2f, 0.4f, 0.6f) };
+        list.AddQuad(0, new(10, 10), new(110, 10), new(110, 110), new(10, 110), new Rect(0, 0, 1, 1), new EngineColor(1, 1, 0));
+        list.AddQuad(corners.Id, new(200, 10), new(300, 10), new(300, 110), new(200, 110), new Rect(0, 0, 2, 2), EngineColor.white);
+        // Drawn over a wide area but clipped to 50 x 50.
+        list.AddClipBegin(new Rect(350, 10, 50, 50));
+        list.AddQuad(0, new(320, 0), new(520, 0), new(520, 200), new(320, 200), new Rect(0, 0, 1, 1), EngineColor.green);
+        list.AddClipEnd();
+        // A half-transparent white over the clear colour, and a texture nobody registered.
+        list.AddQuad(0, new(10, 300), new(110, 300), new(110, 400), new(10, 400), new Rect(0, 0, 1, 1), new EngineColor(1, 1, 1, 0.5f));
+        list.AddQuad(999, new(200, 300), new(300, 300), new(300, 400), new(200, 400), new Rect(0, 0, 1, 1), EngineColor.white);
+        list.AddText("HELLO", new Vector2(10, 500), 40, 2, EngineColor.white);
+        engine.Loop.Render = () => host.Backend.Render(list);
+
+        var shot = Path.Combine(_folder, "shot.png");
+        host.FixedStep = 1f / 60f;
+        host.RunFrame();
+        host.RunFrame(shot);
+
+        using var px = new Pixels(shot);
+        Assert.Equal((600, 960), (px.Width, px.Height));
+        const int ox = 30;
+        px.AssertColor("left bar", 0, 0, 25, 960, 0, 0, 0, 4);
+        px.AssertColor("right bar", 575, 0, 25, 960, 0, 0, 0, 4);
+        px.AssertColor("clear colour", ox + 150, 150, 30, 30, 51, 102, 153, 4);
+        px.AssertColor("solid quad", ox + 20, 20, 80, 80, 255, 255, 0, 4);
+        // The texture's corners keep their places (no flip, no mirror).
+        px.AssertColor("top-left texel", ox + 215, 15, 20, 20, 255, 0, 0, 40);
+        px.AssertColor("top-right texel", ox + 265, 15, 20, 20, 0, 255, 0, 40);
+        px.AssertColor("bottom-right texel", ox + 265, 85, 20, 20, 0, 0, 255, 40);
+        px.AssertColor("bottom-left texel", ox + 215, 85, 20, 20, 255, 255, 255, 40);
+        px.AssertColor("inside the clip", ox + 355, 15, 40, 40, 0, 255, 0, 4);
+        px.AssertColor("left of the clip", ox + 325, 15, 20, 40, 51, 102, 153, 4);
+        px.AssertColor("below the clip", ox + 355, 70, 40, 40, 51, 102, 153, 4);
+        px.AssertColor("half-transparent quad", ox + 20, 310, 80, 80, 153, 179, 204, 6);
+        px.AssertColor("unregistered texture draws nothing", ox + 210, 310, 80, 80, 51, 102, 153, 4);
+        Assert.InRange(px.ShareDiffering(ox + 10, 500, 150, 40, 51, 102, 153), 0.1, 0.9);
+        Assert.True(cap.Contains("texture 999 is not registered", LogLevel.Error));
+        Assert.Equal(1, host.Backend.UploadedCount);
+        Assert.Equal(2, host.FrameTimes.Count);
+    }
+
+    /// <summary>A 2 × 2 PNG: red, green on top; white, blue below.</summary>
+    private static unsafe byte[] CornersPng()
+    {
+        var image = RL.GenImageColor(2, 2, Raylib_cs.Color.White);
+        RL.ImageDrawPixel(ref image, 0, 0, new Raylib_cs.Color(255, 0, 0, 255));
+        RL.ImageDrawPixel(ref image, 1, 0, new Raylib_cs.Color(0, 255, 0, 255));
+        RL.ImageDrawPixel(ref image, 1, 1, new Raylib_cs.Color(0, 0, 255, 255));
+        var size = 0;
+        var ext = ".png"u8.ToArray().Append((byte)0).ToArray();
+        byte* data;
+        fixed (byte* e = ext) data = RL.ExportImageToMemory(image, (sbyte*)e, &size);
+        var bytes = new ReadOnlySpan<byte>(data, size).ToArray();
+        RL.MemFree(data);
+        RL.UnloadImage(image);
+        return bytes;
+    }
+}
