@@ -2,6 +2,7 @@ using Marvoon.Engine.Application;
 using Marvoon.Engine.Audio;
 using Marvoon.Engine.Hosting;
 using Marvoon.Engine.Net;
+using Marvoon.Engine.Pooling;
 using Marvoon.Engine.Rendering;
 using Marvoon.Engine.Input;
 using Marvoon.Engine.Resources;
@@ -94,6 +95,11 @@ public sealed class EngineContext
 
     /// <summary>The touch of the current frame, fed by the host.</summary>
     public TouchInput Input { get; } = new();
+
+    private PoolService? _pools;
+
+    /// <summary>Named object pools whose objects survive scene loads.</summary>
+    public PoolService Pools => _pools ??= new PoolService(this);
 
     /// <summary>The frame loop the host drives.</summary>
     public EngineLoop Loop => _loop ??= new EngineLoop(this);

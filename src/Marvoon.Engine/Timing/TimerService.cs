@@ -20,6 +20,8 @@ public sealed class TimerService
         public TimeKind Kind;
         public bool Cancellable;
         public Action? Action;
+        public Action<float>? Tick;
+        public double Start;
         public Scene.GameObject? Owner;
         public bool Dead;
     }
@@ -52,6 +54,22 @@ public sealed class TimerService
         if (seconds <= 0) throw new ArgumentOutOfRangeException(nameof(seconds), "a repeating timer needs a positive interval");
         return Add(seconds, action, time, cancellable, owner, repeat: true);
     }
+
+    /// <summary>
+    /// Runs for <paramref name="seconds"/>: every frame until then <paramref name="onUpdate"/> gets the
+    /// seconds elapsed so far (the last call gets exactly <paramref name="seconds"/>), then
+    /// <paramref name="onComplete"/> runs. Cancelling stops both.
+    /// </summary>
+    public TimerHandle During(float seconds, Action<float> onUpdate, Action? onComplete = null, TimeKind time = TimeKind.Game, bool cancellable = false, Scene.GameObject? owner = null)
+    {
+        ArgumentNullException.ThrowIfNull(onUpdate);
+        var handle = Add(seconds, onComplete ?? NoOp, time, cancellable, owner, repeat: false);
+        var t = Find(handle)!;
+        t.Tick = onUpdate;
+        return handle;
+    }
+
+    private static readonly Action NoOp = () => { };
 
     public bool IsScheduled(TimerHandle handle) => Find(handle) != null;
 
@@ -99,8 +117,17 @@ public sealed class TimerService
             }
             var now = Now(t.Kind);
             // A hair of tolerance: sums of frame steps land a rounding error short of the due time.
-            if (now + 1e-9 < t.Due) continue;
+            if (now + 1e-9 < t.Due)
+            {
+                if (t.Tick != null) Safe(t.Tick, (float)(now - t.Start));
+                continue;
+            }
             var action = t.Action!;
+            if (t.Tick != null)
+            {
+                Safe(t.Tick, (float)(t.Due - t.Start));
+                if (t.Dead) continue;
+            }
             if (t.Repeat)
             {
                 t.Due += t.Interval;
@@ -122,17 +149,31 @@ public sealed class TimerService
         if (_holes) Compact();
     }
 
+    private static void Safe(Action<float> tick, float elapsed)
+    {
+        try
+        {
+            tick(elapsed);
+        }
+        catch (Exception ex)
+        {
+            Log.Error(Log.EngineTag, $"timer update failed: {ex}");
+        }
+    }
+
     private TimerHandle Add(float seconds, Action action, TimeKind time, bool cancellable, Scene.GameObject? owner, bool repeat)
     {
         ArgumentNullException.ThrowIfNull(action);
         var t = _free.Count > 0 ? _free.Pop() : new Timer();
         t.Id = ++_nextId;
-        t.Due = Now(time) + Math.Max(0, seconds);
+        t.Start = Now(time);
+        t.Due = t.Start + Math.Max(0, seconds);
         t.Interval = seconds;
         t.Repeat = repeat;
         t.Kind = time;
         t.Cancellable = cancellable;
         t.Action = action;
+        t.Tick = null;
         t.Owner = owner;
         t.Dead = false;
         _timers.Add(t);
@@ -153,6 +194,7 @@ public sealed class TimerService
     {
         t.Dead = true;
         t.Action = null;
+        t.Tick = null;
         t.Owner = null;
         _holes = true;
     }
