@@ -15,7 +15,7 @@ public static class LayoutSheet
         new(0xD4, 0x6A, 0x6A), new(0xB0, 0x5A, 0x8C), new(0x7E, 0x5A, 0xA8), new(0x4F, 0x63, 0xB0),
     ];
 
-    public static void Write(IReadOnlyList<Layout> layouts, string path, int columns = 10)
+    public static byte[] Png(IReadOnlyList<Layout> layouts, int columns = 10)
     {
         var rows = (layouts.Count + columns - 1) / columns;
         using var surface = SKSurface.Create(new SKImageInfo(columns * CellWidth, rows * CellHeight));
@@ -48,7 +48,6 @@ public static class LayoutSheet
         }
         using var image = surface.Snapshot();
         using var data = image.Encode(SKEncodedImageFormat.Png, 90);
-        using var file = File.Create(path);
-        data.SaveTo(file);
+        return data.ToArray();
     }
 }

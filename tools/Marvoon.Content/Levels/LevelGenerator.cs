@@ -31,8 +31,9 @@ public sealed class LevelGenerator(IDealer dealer, IReadOnlyList<string> mapText
         var failures = new ConcurrentBag<int>();
         Parallel.ForEach(records, new ParallelOptions { MaxDegreeOfParallelism = MaxParallelism }, r =>
         {
-            var text = handMade is not null && handMade.TryGetValue(r.Id, out var h) ? h : mapTexts[r.Map - 1];
-            if (!TryWin(text, r.Difficulty, r.Seed, out _)) failures.Add(r.Id);
+            var isHandMade = handMade is not null && handMade.ContainsKey(r.Id);
+            var text = isHandMade ? handMade![r.Id] : mapTexts[r.Map - 1];
+            if (!TryWin(text, isHandMade, r.Difficulty, r.Seed, out _)) failures.Add(r.Id);
         });
         return failures.OrderBy(id => id).ToArray();
     }
@@ -49,7 +50,7 @@ public sealed class LevelGenerator(IDealer dealer, IReadOnlyList<string> mapText
             for (var k = 0; k < SeedsPerFaceCount && found < WinnableSeedsCompared; k++)
             {
                 var seed = SeedFor(plan.Level, tried++);
-                if (!TryWin(text, faces, seed, out var solved)) continue;
+                if (!TryWin(text, false, faces, seed, out var solved)) continue;
                 found++;
                 var (board, nodes) = solved;
                 var rate = NaiveBot.WinRate(board, NaivePlays, (ulong)plan.Level);
@@ -64,12 +65,13 @@ public sealed class LevelGenerator(IDealer dealer, IReadOnlyList<string> mapText
         throw new InvalidOperationException($"no winnable deal for level {plan.Level} on map {plan.Map}");
     }
 
-    private bool TryWin(string text, int faces, int seed, out (SolverBoard Board, long Nodes) solved)
+    /// <summary>Deals a level the game's way, solves it and confirms the win on the game's own rules.</summary>
+    public bool TryWin(string text, bool handMade, int faces, int seed, out (SolverBoard Board, long Nodes) solved)
     {
-        var board = dealer.Deal(text, faces, seed);
+        var board = dealer.Deal(text, handMade, faces, seed);
         var result = Solver.Solve(board, NodeBudget);
         solved = (board, result.Nodes);
-        return result.Won && dealer.ReplayWins(text, faces, seed, result.Picks!.Select(i => board.Tiles[i]).ToArray());
+        return result.Won && dealer.ReplayWins(text, handMade, faces, seed, result.Picks!.Select(i => board.Tiles[i]).ToArray());
     }
 
     /// <summary>The k-th seed tried for a level: a fixed, well-spread positive 32-bit number.</summary>

@@ -6,7 +6,7 @@ public static class LevelsCommand
     public static int Run(string root)
     {
         var sheet = Path.Combine(root, "docs", "levels-maps.png");
-        LayoutSheet.Write(LayoutCatalog.All, sheet);
+        File.WriteAllBytes(sheet, LayoutSheet.Png(LayoutCatalog.All));
         Console.WriteLine($"{LayoutCatalog.All.Count} layouts drawn to {sheet}");
         return 0;
     }

@@ -1,0 +1,117 @@
+using Marvoon.Engine.Audio;
+using Marvoon.Engine.Logging;
+using Marvoon.Engine.Rendering;
+using Marvoon.Game.core;
+
+namespace Marvoon.Game.levels;
+
+/// <summary>
+/// Packed resources by path (configuration texts, layouts, sprites, sounds) and the text of a
+/// level map: a hand-made map (downloaded first, then packed) or a shared map (enciphered, then
+/// plain). Level files are enciphered with <see cref="AES"/>.
+/// </summary>
+public static class ResourceManager
+{
+    private const string Tag = "ResourceManager";
+
+    /// <summary>Sprites by name, filled on first use and kept for the life of the process.</summary>
+    private static readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A packed resource: its text when it is a text resource, otherwise its sprite, sound or
+    /// bytes. A miss logs an error unless <paramref name="canBeNull"/> says it is expected.
+    /// </summary>
+    public static object? Load(string path, bool canBeNull = false)
+    {
+        var engine = GameServices.Engine;
+        object? found = engine.Resources.LoadText(path);
+        if (found is null && engine.Resources.Find(path, ".png") is not null) found = engine.Assets.LoadSprite(path);
+        if (found is null && engine.Resources.Find(path, ".wav", ".ogg") is not null) found = engine.Assets.LoadAudioClip(path);
+        found ??= engine.Resources.LoadBytes(path);
+        if (found is null && !canBeNull) Log.Error(Tag, "Resources Load Error::" + path);
+        return found;
+    }
+
+    /// <summary>A packed resource as text, sprite, sound clip or bytes; nothing (with the load error) when missing.</summary>
+    public static T? Load<T>(string path) where T : class
+    {
+        var engine = GameServices.Engine;
+        object? found = typeof(T) == typeof(string) ? engine.Resources.LoadText(path)
+            : typeof(T) == typeof(Sprite) ? (engine.Resources.Find(path, ".png") is null ? null : engine.Assets.LoadSprite(path))
+            : typeof(T) == typeof(AudioClip) ? (engine.Resources.Find(path, ".wav", ".ogg") is null ? null : engine.Assets.LoadAudioClip(path))
+            : typeof(T) == typeof(byte[]) ? engine.Resources.LoadBytes(path)
+            : Load(path, true);
+        if (found is not T result)
+        {
+            Log.Error(Tag, "Resources Load Error::" + path);
+            return null;
+        }
+        return result;
+    }
+
+    /// <summary>A load that completes on a later frame (when the main-thread queue next runs).</summary>
+    public static ResourceRequest<T> LoadAsy<T>(string path) where T : class
+    {
+        var request = new ResourceRequest<T>(path);
+        GameServices.Engine.MainThread.Post(() => request.Complete(Load<T>(path)));
+        return request;
+    }
+
+    /// <summary>
+    /// The JSON text of the hand-made map of a level id: a downloaded "h&lt;id&gt;.txt" (its last
+    /// line) wins over the packed "LevelJiaMi/h&lt;id&gt;"; nothing when neither exists.
+    /// </summary>
+    /// <exception cref="FormatException">The file is not valid Base64.</exception>
+    /// <exception cref="System.Security.Cryptography.CryptographicException">The file does not decipher (wrong padding).</exception>
+    public static string? GetEditLevelData(int levelID)
+    {
+        string? text = null;
+        var folder = ZuConst.ServerLevelDataDir;
+        if (!string.IsNullOrEmpty(folder) && Directory.Exists(folder))
+        {
+            var path = Path.Combine(folder, "h" + levelID + ".txt");
+            if (File.Exists(path))
+            {
+                foreach (var line in File.ReadLines(path)) text = line;
+            }
+        }
+        if (string.IsNullOrEmpty(text))
+        {
+            Log.Debug(Tag, "can not find edit level from server folder");
+            text = Load("LevelJiaMi/h" + levelID, true) as string;
+        }
+        if (!string.IsNullOrEmpty(text)) return AES.AESDecrypt(text);
+        Log.Debug(Tag, "can not find edit level from levelJiaMi folder");
+        return null;
+    }
+
+    /// <summary>The JSON text of a shared map: "LevelJiaMi/&lt;id&gt;" deciphered, else the plain "LevelData/&lt;id&gt;".</summary>
+    public static string? GetCommonMapData(int mapId)
+    {
+        if (Load("LevelJiaMi/" + mapId) is string enciphered) return AES.AESDecrypt(enciphered);
+        if (Load("LevelData/" + mapId) is string plain) return plain;
+        return null;
+    }
+
+    /// <summary>The sprite "Images/&lt;name&gt;", cached by name; a miss is logged each time and tried again next time.</summary>
+    public static Sprite? GetSprite(string name)
+    {
+        if (_sprites.TryGetValue(name, out var cached)) return cached;
+        var path = "Images/" + name;
+        var engine = GameServices.Engine;
+        var sprite = engine.Resources.Find(path, ".png") is null ? null : engine.Assets.LoadSprite(path);
+        if (sprite is null)
+        {
+            Log.Error(Tag, "can not find sprite : " + name);
+            return null;
+        }
+        _sprites[name] = sprite;
+        return sprite;
+    }
+
+    /// <summary>Releases loaded assets nothing refers to any more (the engine also collects garbage).</summary>
+    public static void UnLoadUnusedAssets() => GameServices.Engine.Assets.UnloadUnusedAssets();
+
+    /// <summary>Forgets the cached sprites (tests, and a host that replaces its engine).</summary>
+    internal static void ClearSpriteCache() => _sprites.Clear();
+}
