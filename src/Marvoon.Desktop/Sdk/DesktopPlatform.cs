@@ -24,6 +24,14 @@ public sealed class DesktopPlatform : INativePlatform
         _deviceHelperClass = settings.Get("UniqueID") + "." + PlatformHelper.SupportClassName;
     }
 
+    /// <summary>Makes the desktop platform the game's native side (the composition root calls this once).</summary>
+    public static DesktopPlatform Install(EngineContext engine, AppSettings? settings = null)
+    {
+        var platform = new DesktopPlatform(engine, settings ?? AppSettings.Current);
+        NativePlatform.Current = platform;
+        return platform;
+    }
+
     public DesktopPlatformSdk Sdk { get; }
 
     public BiInbox Inbox { get; }

@@ -35,7 +35,8 @@ public sealed class SdkNotificationCenter
 
     /// <summary>
     /// With an action, removes it from the target's chain (dropping the target when its chain empties);
-    /// with only a target, drops the target; with neither, drops every listener of the name.
+    /// with only a target, drops the target; with neither, drops every listener of the name; with only an
+    /// action, removes it from every target's chain.
     /// False when the name, target or action is not registered.
     /// </summary>
     public bool removeEventLisener(string name, object? target = null, Action<SdkNotification>? action = null)
@@ -44,11 +45,12 @@ public sealed class SdkNotificationCenter
         lock (_gate)
         {
             if (!_listeners.TryGetValue(name, out var targets)) return false;
-            if (target is null)
+            if (target is null && action is null)
             {
                 _listeners.Remove(name);
                 return true;
             }
+            if (target is null) return RemoveFromEveryTarget(targets, action!);
             var index = targets.FindIndex(r => ReferenceEquals(r.Target, target));
             if (index < 0) return false;
             if (action is null)
@@ -89,6 +91,20 @@ public sealed class SdkNotificationCenter
     internal void Clear()
     {
         lock (_gate) _listeners.Clear();
+    }
+
+    private static bool RemoveFromEveryTarget(List<Registration> targets, Action<SdkNotification> action)
+    {
+        var removed = false;
+        foreach (var entry in targets)
+        {
+            var at = entry.Chain.LastIndexOf(action);
+            if (at < 0) continue;
+            entry.Chain.RemoveAt(at);
+            removed = true;
+        }
+        targets.RemoveAll(r => r.Chain.Count == 0);
+        return removed;
     }
 
     private sealed record Registration(object Target, List<Action<SdkNotification>> Chain);

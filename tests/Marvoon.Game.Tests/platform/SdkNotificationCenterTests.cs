@@ -59,9 +59,15 @@ public sealed class SdkNotificationCenterTests : PlatformTestBase
         Center.dispatchEventLisener("E", null, null);
         Assert.Equal(21, count);
 
+        Center.addEventLisener("E", t2, a);
+        Center.addEventLisener("E", t2, b);
+        Assert.True(Center.removeEventLisener("E", null, a));
+        Center.dispatchEventLisener("E", null, null);
+        Assert.Equal(41, count);
+
         Assert.True(Center.removeEventLisener("E"));
         Center.dispatchEventLisener("E", null, null);
-        Assert.Equal(21, count);
+        Assert.Equal(41, count);
     }
 
     [Fact]
