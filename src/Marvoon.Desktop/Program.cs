@@ -1,10 +1,83 @@
+using Marvoon.Engine;
+using Marvoon.Engine.Application;
+using Marvoon.Engine.Logging;
+using Marvoon.Engine.Raylib;
+using Marvoon.Engine.Settings;
+using Marvoon.Engine.Timing;
+
 namespace Marvoon.Desktop;
 
+/// <summary>The desktop program: reads the command line, builds the engine's services and runs the window.</summary>
 public static class Program
 {
+    public const string Tag = "Desktop";
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Marvoon");
+        CommandLine options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (FormatException ex)
+        {
+            Console.Error.WriteLine($"marvoon: {ex.Message}");
+            Console.Error.Write(CommandLine.Usage());
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.Write(CommandLine.Usage());
+            return 0;
+        }
+        return Run(options);
+    }
+
+    private static int Run(CommandLine options)
+    {
+        AppSettings.Current = AppSettings.Load(Path.Combine(AppContext.BaseDirectory, AppSettings.FileName),
+            Environment.GetEnvironmentVariables(), options.Settings);
+
+        string dataPath;
+        try
+        {
+            dataPath = DataFolder.Resolve(options.DataDir);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"marvoon: no data folder: {ex.Message}");
+            return 1;
+        }
+        using var fileLog = LogSetup.Start(dataPath);
+
+        // Automation runs fixed steps on a manual clock, so the same frames give the same picture.
+        var automated = options.FrameLimit is not null;
+        var engine = new EngineContext { Clock = automated ? new Clock() : Clock.StartRealtime() };
+        engine.UseDataFolder(dataPath);
+
+        RaylibHost host;
+        try
+        {
+            host = RaylibHost.Start(engine, new WindowOptions
+            {
+                Width = options.Width ?? WindowOptions.DefaultWidth,
+                Height = options.Height ?? WindowOptions.DefaultHeight,
+            });
+        }
+        catch (DisplayUnavailableException ex)
+        {
+            Log.Error(Tag, ex.Message);
+            Console.Error.WriteLine($"marvoon: {ex.Message}");
+            return 1;
+        }
+        using (host)
+        {
+            if (automated) host.FixedStep = 1f / 60f;
+            // Until the game's start-up flow is in place, the program opens the demo.
+            DemoScene.Build(engine);
+            host.Run(options.FrameLimit, options.ScreenshotPath);
+            engine.Prefs.Save();
+        }
         return 0;
     }
 }

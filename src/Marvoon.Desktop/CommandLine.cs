@@ -1,0 +1,109 @@
+using System.Globalization;
+using System.Text;
+
+namespace Marvoon.Desktop;
+
+/// <summary>
+/// The program's options. Each option is one entry of <see cref="Options"/>: its name, the name
+/// of its value (null for a switch), a line of help and what it sets — adding an option is adding
+/// an entry.
+/// </summary>
+public sealed class CommandLine
+{
+    private sealed record Option(string Name, string? Value, string Help, Action<CommandLine, string> Apply);
+
+    private static readonly Option[] Options =
+    [
+        new("--data-dir", "PATH", "keep preferences, credentials and logs in PATH instead of the user's data folder",
+            (c, v) => c.DataDir = v),
+        new("--demo", null, "open the engine demo (sprites, text, a button with a tween and a sound, a panel)",
+            (c, _) => c.Demo = true),
+        new("--set", "KEY=VALUE", "override a deployment setting (may be repeated)",
+            (c, v) =>
+            {
+                if (v.IndexOf('=') <= 0) throw new FormatException($"--set needs KEY=VALUE, not '{v}'");
+                c.Settings.Add(v);
+            }),
+        new("--screenshot", "PATH", "save the last frame as a PNG picture at PATH, then exit (after 60 frames unless --frames says otherwise)",
+            (c, v) => c.ScreenshotPath = v),
+        new("--frames", "N", "run N frames of 1/60 s each, then exit",
+            (c, v) => c.Frames = Positive("--frames", v)),
+        new("--width", "PIXELS", $"window width (default {Engine.Raylib.WindowOptions.DefaultWidth})",
+            (c, v) => c.Width = Positive("--width", v)),
+        new("--height", "PIXELS", $"window height (default {Engine.Raylib.WindowOptions.DefaultHeight})",
+            (c, v) => c.Height = Positive("--height", v)),
+        new("--help", null, "show this help",
+            (c, _) => c.Help = true),
+    ];
+
+    public string? DataDir { get; private set; }
+
+    public bool Demo { get; private set; }
+
+    public List<string> Settings { get; } = [];
+
+    public string? ScreenshotPath { get; private set; }
+
+    public int? Frames { get; private set; }
+
+    public int? Width { get; private set; }
+
+    public int? Height { get; private set; }
+
+    public bool Help { get; private set; }
+
+    /// <summary>Frames to run before exiting; null runs until the window closes.</summary>
+    public int? FrameLimit => Frames ?? (ScreenshotPath is not null ? 60 : null);
+
+    /// <summary>Reads the arguments; <see cref="FormatException"/> with a message for the user when they are wrong.</summary>
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var result = new CommandLine();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inline = null;
+            var eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 0)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+            if (arg is "-h" or "-?") arg = "--help";
+            var option = Array.Find(Options, o => o.Name == arg) ?? throw new FormatException($"unknown option '{args[i]}'");
+            string value;
+            if (option.Value is null)
+            {
+                if (inline is not null) throw new FormatException($"{option.Name} takes no value");
+                value = "";
+            }
+            else if (inline is not null)
+            {
+                value = inline;
+            }
+            else
+            {
+                if (i + 1 >= args.Count) throw new FormatException($"{option.Name} needs {option.Value}");
+                value = args[++i];
+            }
+            option.Apply(result, value);
+        }
+        return result;
+    }
+
+    public static string Usage()
+    {
+        var sb = new StringBuilder("usage: marvoon [options]\n\noptions:\n");
+        foreach (var o in Options)
+        {
+            var left = o.Value is null ? o.Name : $"{o.Name} {o.Value}";
+            sb.Append("  ").Append(left.PadRight(24)).Append(o.Help).Append('\n');
+        }
+        return sb.ToString();
+    }
+
+    private static int Positive(string name, string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n
+            : throw new FormatException($"{name} needs a positive whole number, not '{value}'");
+}

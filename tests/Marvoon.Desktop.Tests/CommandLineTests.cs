@@ -1,0 +1,58 @@
+namespace Marvoon.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void ReadsEveryOptionInBothSpellings()
+    {
+        var c = CommandLine.Parse(["--data-dir", "/tmp/d", "--demo", "--set", "A=1", "--set=B.c=x=y", "--screenshot", "s.png",
+            "--frames=5", "--width", "600", "--height", "1000"]);
+        Assert.Equal("/tmp/d", c.DataDir);
+        Assert.True(c.Demo);
+        Assert.Equal(["A=1", "B.c=x=y"], c.Settings);
+        Assert.Equal("s.png", c.ScreenshotPath);
+        Assert.Equal(5, c.FrameLimit);
+        Assert.Equal((600, 1000), (c.Width, c.Height));
+        Assert.False(c.Help);
+    }
+
+    [Fact]
+    public void NoOptionsRunsTheWindowUntilItCloses()
+    {
+        var c = CommandLine.Parse([]);
+        Assert.Null(c.FrameLimit);
+        Assert.Null(c.DataDir);
+        Assert.False(c.Demo);
+    }
+
+    [Fact]
+    public void AScreenshotAloneIsTakenAfterASecondOfFrames()
+    {
+        Assert.Equal(60, CommandLine.Parse(["--screenshot", "x.png"]).FrameLimit);
+    }
+
+    [Theory]
+    [InlineData("--nope")]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--width", "wide")]
+    [InlineData("--set", "novalue")]
+    [InlineData("--set", "=x")]
+    [InlineData("--demo=yes")]
+    [InlineData("level")]
+    public void WrongArgumentsAreRefusedWithAMessage(params string[] args)
+    {
+        var ex = Assert.Throws<FormatException>(() => CommandLine.Parse(args));
+        Assert.False(string.IsNullOrWhiteSpace(ex.Message));
+    }
+
+    [Fact]
+    public void HelpListsEveryOption()
+    {
+        Assert.True(CommandLine.Parse(["-h"]).Help);
+        var usage = CommandLine.Usage();
+        foreach (var name in new[] { "--data-dir", "--demo", "--set", "--screenshot", "--frames", "--width", "--height", "--help" })
+            Assert.Contains(name, usage);
+    }
+}
