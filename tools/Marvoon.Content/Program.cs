@@ -1,6 +1,7 @@
 using Marvoon.Content.Art;
 using Marvoon.Content.Font;
 using Marvoon.Content.Levels;
+using Marvoon.Content.Sound;
 
 namespace Marvoon.Content;
 
@@ -11,6 +12,7 @@ public static class Program
     {
         ["art"] = ArtCommand.Run,
         ["font"] = FontCommand.Run,
+        ["sound"] = SoundCommand.Run,
         ["levels"] = LevelsCommand.Run,
     };
 
