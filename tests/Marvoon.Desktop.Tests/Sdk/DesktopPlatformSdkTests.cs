@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
 using Marvoon.Desktop.Sdk;
+using Marvoon.Engine.Hosting;
 using Marvoon.Engine.Logging;
+using Marvoon.Game.core;
 using Marvoon.Game.net;
 using Marvoon.Game.platform;
 
@@ -44,6 +46,22 @@ public sealed class DesktopPlatformSdkTests : DesktopSdkFixture
         Assert.DoesNotContain(InboxLines(), line => line.Contains(token));
         Assert.Equal([99990001, 99990002, 99990001, 99990001, 99990002, 99990002],
             InboxLines().Select(l => JsonNode.Parse(l)!["event"]!.GetValue<int>()));
+    }
+
+    [Fact]
+    public void On_the_frame_loop_the_answer_arrives_on_the_next_frame()
+    {
+        using var host = new HeadlessHost();
+        GameServices.Engine = host.Engine;
+        DesktopPlatform.Install(host.Engine);
+        Listen(SdkEventType.LOGIN_SUCCESS);
+
+        SDKInterface.login("guest", "");
+        Assert.Empty(Heard);
+        host.Step();
+
+        Assert.Equal(SdkEventType.LOGIN_SUCCESS, Assert.Single(Heard).Event);
+        Assert.NotEqual(0, SDKBaseInfo.UserInfo.userId);
     }
 
     [Theory]
