@@ -1,0 +1,19 @@
+namespace Marvoon.Game.gameplay;
+
+/// <summary>How a level start ended; anything but <see cref="Ready"/> means no board was built or announced.</summary>
+public enum LevelInitResult
+{
+    Ready,
+
+    /// <summary>The catalogue has no record for the player's level.</summary>
+    NoLevelRecord,
+
+    /// <summary>No map text exists for the level and no earlier map is loaded.</summary>
+    NoMapData,
+
+    /// <summary>The map text is not JSON, or its grid is too large to lay out.</summary>
+    BadMapData,
+
+    /// <summary>The map holds no tile.</summary>
+    NoTiles,
+}
