@@ -51,7 +51,6 @@ public sealed class TouchInput
     /// <summary>Frame-loop phase: derives this frame's touch from the events since the last frame.</summary>
     internal void Update()
     {
-        var wasDown = _down && _touchCount > 0 && _touch.phase != TouchPhase.Ended && _touch.phase != TouchPhase.Canceled;
         var previous = _touch.position;
         var moved = false;
 
@@ -60,12 +59,8 @@ public sealed class TouchInput
             var (kind, pos) = _events.Peek();
             if (kind == Kind.Down)
             {
-                if (wasDown || _down)
-                {
-                    _events.Dequeue();
-                    continue;
-                }
                 _events.Dequeue();
+                if (_down) continue;
                 _down = true;
                 _position = pos;
                 _fingerId++;

@@ -235,7 +235,8 @@ public class Transform : Component
     /// <summary>Marks this transform's and its descendants' world matrices as stale.</summary>
     protected void MarkChanged()
     {
-        if (_worldDirty && _children.Count == 0) return;
+        // A stale matrix implies stale descendants: a child's matrix is only ever computed through its parent's.
+        if (_worldDirty) return;
         _worldDirty = true;
         for (var i = 0; i < _children.Count; i++) _children[i].MarkChanged();
     }
@@ -260,6 +261,7 @@ public class Transform : Component
         for (var i = 0; i < _children.Count; i++) _children[i]._parent = next;
         _children.Clear();
         _parent = null;
+        next._worldDirty = false;
         next.MarkChanged();
     }
 
