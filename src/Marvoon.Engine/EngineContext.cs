@@ -3,12 +3,15 @@ using Marvoon.Engine.Audio;
 using Marvoon.Engine.Hosting;
 using Marvoon.Engine.Net;
 using Marvoon.Engine.Pooling;
+using Marvoon.Engine.Physics;
 using Marvoon.Engine.Rendering;
 using Marvoon.Engine.Input;
 using Marvoon.Engine.Resources;
 using Marvoon.Engine.Storage;
 using Marvoon.Engine.Timing;
 using Marvoon.Engine.Tweening;
+using Marvoon.Engine.UI;
+using Marvoon.Engine.Layout;
 
 namespace Marvoon.Engine;
 
@@ -103,4 +106,29 @@ public sealed class EngineContext
 
     /// <summary>The frame loop the host drives.</summary>
     public EngineLoop Loop => _loop ??= new EngineLoop(this);
+
+    private RenderWorld? _world;
+    private PhysicsWorld? _physics;
+    private EventSystem? _eventSystem;
+    private SceneRenderer? _renderer;
+    private AudioSystem? _audio;
+    private LayoutLoader? _layouts;
+
+    /// <summary>The enabled cameras, sprite renderers and canvases, and the render layer order.</summary>
+    public RenderWorld World => _world ??= new RenderWorld();
+
+    /// <summary>The enabled colliders; ray casts.</summary>
+    public PhysicsWorld Physics => _physics ??= new PhysicsWorld();
+
+    /// <summary>The UI step (pointer events) and the UI ray cast.</summary>
+    public EventSystem EventSystem => _eventSystem ??= new EventSystem(this);
+
+    /// <summary>Builds each frame's draw list and hands it to <see cref="RenderBackend"/>.</summary>
+    public SceneRenderer Renderer => _renderer ??= new SceneRenderer(this);
+
+    /// <summary>The playing audio sources.</summary>
+    public AudioSystem Audio => _audio ??= new AudioSystem(this);
+
+    /// <summary>Window layouts and scene files: instantiation of "Prefabs/…" trees.</summary>
+    public LayoutLoader Layouts => _layouts ??= new LayoutLoader(this);
 }

@@ -168,6 +168,7 @@ public class Transform : Component
                 _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
             }
         }
+        OnTransformParentChanged(oldParent, worldPositionStays);
         MarkChanged();
         gameObject.OnParentChanged(oldParent);
     }
@@ -240,6 +241,9 @@ public class Transform : Component
         _worldDirty = true;
         for (var i = 0; i < _children.Count; i++) _children[i].MarkChanged();
     }
+
+    /// <summary>Called right after a re-parent placed this transform, before hooks run (rect transforms keep their anchored position).</summary>
+    protected virtual void OnTransformParentChanged(Transform? oldParent, bool worldPositionStays) { }
 
     /// <summary>Called when the children order changed (for derived transforms that lay out children).</summary>
     protected virtual void OnSiblingOrderChanged() { }
