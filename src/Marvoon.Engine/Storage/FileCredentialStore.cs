@@ -190,6 +190,7 @@ public sealed class FileCredentialStore : ICredentialStore
             stream.Flush(flushToDisk: true);
         }
         File.Move(temp, path, overwrite: true);
+        DirectorySync.Flush(folder);
     }
 
     private static void RestrictToOwner(string path)

@@ -144,6 +144,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
             // The file is missing or damaged: the backup (if any) is still the last good copy, so leave it.
             File.Move(TempPath, FilePath, overwrite: true);
         }
+        DirectorySync.Flush(Path.GetDirectoryName(FilePath)!);
         _fileIsGood = true;
     }
 

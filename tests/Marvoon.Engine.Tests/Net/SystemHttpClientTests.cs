@@ -51,7 +51,7 @@ public class SystemHttpClientTests(LoopbackServer server) : IClassFixture<Loopba
         }
 
         http.Get(server.HttpBase + "/slow", 0.3, Done);
-        http.Get("http://127.0.0.1:1/refused", 10, Done);
+        http.Get($"http://127.0.0.1:{ClosedPort()}/refused", 10, Done);
         var cancelled = http.Get(server.HttpBase + "/slow", 30, Done);
         http.Get("ftp://127.0.0.1/file", 10, Done);
         cancelled.Cancel();
@@ -65,6 +65,13 @@ public class SystemHttpClientTests(LoopbackServer server) : IClassFixture<Loopba
         Assert.Single(results, r => r.Error!.StartsWith("not an http address"));
         Assert.True(cancelled.IsDone);
         Assert.Empty(_pump.Misplaced);
+    }
+
+    private static int ClosedPort()
+    {
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
     }
 
     private HttpResult Fetch(IHttpClient http, string url, double timeout, Action<HttpProgress>? onProgress = null)
