@@ -143,21 +143,20 @@ public static class Icons
 
     public static void Gear(SKCanvas k)
     {
-        using var gear = new SKPath { FillType = SKPathFillType.EvenOdd };
-        const int teeth = 8;
-        for (var i = 0; i < teeth * 4; i++)
+        using var gear = Circle(0, 0, 0.68f);
+        for (var i = 0; i < 8; i++)
         {
-            var a = (i - 0.5f) * MathF.PI * 2 / (teeth * 4);
-            var r = (i % 4) is 0 or 1 ? 0.95f : 0.7f;
-            var (x, y) = (r * MathF.Cos(a), r * MathF.Sin(a));
-            if (i == 0) gear.MoveTo(x, y); else gear.LineTo(x, y);
+            using var tooth = new SKPath();
+            tooth.AddRoundRect(new SKRect(-0.17f, -0.98f, 0.17f, -0.5f), 0.07f, 0.07f);
+            tooth.Transform(SKMatrix.CreateRotationDegrees(i * 45));
+            using var merged = gear.Op(tooth, SKPathOp.Union);
+            gear.Reset();
+            gear.AddPath(merged);
         }
-        gear.Close();
-        gear.AddCircle(0, 0, 0.3f);
+        using var hole = Circle(0, 0, 0.28f);
+        using var ring = gear.Op(hole, SKPathOp.Difference);
         using var f = Fill(Glyph);
-        using var round = SKPathEffect.CreateCorner(0.08f);
-        f.PathEffect = round;
-        k.DrawPath(gear, f);
+        k.DrawPath(ring, f);
     }
 
     public static void Note(SKCanvas k)

@@ -95,11 +95,16 @@ public static class Scenery
 
     private static void SoftCloud(SKCanvas c, float cx, float cy, float s, byte alpha)
     {
-        using var paint = Fill(new SKColor(255, 255, 255, alpha));
+        // The puffs are drawn opaque into a layer that is then laid down translucent, so their
+        // overlaps do not show as rings.
+        using var layer = new SKPaint { Color = new SKColor(255, 255, 255, alpha) };
+        c.SaveLayer(layer);
+        using var paint = Vertical(new SKRect(cx - s, cy - s * 0.75f, cx + s, cy + s * 0.5f), SKColors.White, Hex(0xDDEFFC));
         c.DrawCircle(cx - s * 0.6f, cy + s * 0.1f, s * 0.45f, paint);
         c.DrawCircle(cx, cy - s * 0.15f, s * 0.6f, paint);
         c.DrawCircle(cx + s * 0.6f, cy + s * 0.1f, s * 0.42f, paint);
         c.DrawRoundRect(new SKRect(cx - s * 1.0f, cy, cx + s * 1.0f, cy + s * 0.5f), s * 0.25f, s * 0.25f, paint);
+        c.Restore();
     }
 
     private static void Hills(SKCanvas c, int w, int h, float top, SKColor colour, float phase)
@@ -159,22 +164,30 @@ public static class Scenery
     /// <summary>The logo: the game's name in outlined, glowing letters, with two tiles leaning on it.</summary>
     public static void Logo(SKCanvas c, int w, int h, FontAtlas title)
     {
-        c.Save();
-        c.Translate(w * 0.12f, h * 0.5f);
-        c.RotateDegrees(-14);
-        using (var tile = TileArt.Render(1, 1)) c.DrawBitmap(tile, -50, -60);
-        c.Restore();
-        c.Save();
-        c.Translate(w * 0.88f, h * 0.46f);
-        c.RotateDegrees(12);
-        using (var tile = TileArt.Render(4, 1)) c.DrawBitmap(tile, -50, -60);
-        c.Restore();
+        // Three tiles fanned out above the name, as if just picked from the board.
+        (int Group, int Face, float X, float Y, float Angle)[] tiles =
+        [
+            (1, 1, w * 0.34f, h * 0.27f, -16), (4, 1, w * 0.66f, h * 0.27f, 16), (2, 4, w * 0.5f, h * 0.22f, 0),
+        ];
+        foreach (var (group, face, x, y, angle) in tiles)
+        {
+            c.Save();
+            c.Translate(x, y);
+            c.RotateDegrees(angle);
+            c.Scale(0.92f);
+            using var shadow = Fill(new SKColor(0, 0, 0, 50));
+            c.DrawRoundRect(new SKRect(-44, -40, 50, 54), 15, 15, shadow);
+            using var tile = TileArt.Render(group, face);
+            using var image = SKImage.FromBitmap(tile);
+            c.DrawImage(image, -50, -50, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
+            c.Restore();
+        }
         const string name = "Marvoon";
-        var px = 132f;
+        var px = 124f;
         var width = title.MeasureWidth(name, px);
-        var x = (w - width) / 2;
-        var y = h * 0.5f - title.LineHeight * px / title.Size * 0.5f + 4;
-        Lettering(c, title, name, x, y, px, Hex(0xFFF176), Hex(0xFF8F00), Hex(0x7A2E0E), 11, new SKColor(0, 0, 0, 90));
+        var x0 = (w - width) / 2;
+        var y0 = h - title.LineHeight * px / title.Size - 2;
+        Lettering(c, title, name, x0, y0, px, Hex(0xFFF176), Hex(0xFF8F00), Hex(0x7A2E0E), 10, new SKColor(0, 0, 0, 90));
     }
 
     /// <summary>
