@@ -83,8 +83,15 @@ public abstract class Tween
         if (_killed || Parent != null) return;
         if (complete)
         {
-            GoTo(loops < 0 ? _position + EndOfLoopFrom(_position) : fullDuration);
-            if (_killed) return;
+            if (loops >= 0)
+            {
+                GoTo(fullDuration);
+                if (_killed) return;
+            }
+            else
+            {
+                CompleteEndless();
+            }
         }
         MarkKilled();
     }
@@ -184,13 +191,20 @@ public abstract class Tween
         }
     }
 
-    private double EndOfLoopFrom(double position)
+    // Endless loops have no end: completing one shows the end of the loop in play.
+    private void CompleteEndless()
     {
-        var d = duration;
-        if (d <= 0) return 0;
-        var local = Math.Max(0, position - delay);
-        var next = (Math.Floor(local / d) + 1) * d;
-        return next - local + (position < delay ? delay - position : 0);
+        if (!_started)
+        {
+            _started = true;
+            Startup();
+            Invoke(onStart, "OnStart");
+        }
+        var backwards = loopType == LoopType.Yoyo && (_lastLoop & 1) == 1;
+        Apply(backwards ? 0 : duration, backwards);
+        Invoke(onUpdate, "OnUpdate");
+        _completed = true;
+        Invoke(onComplete, "OnComplete");
     }
 
     /// <summary>Reads the start values (first time the tween passes its delay).</summary>

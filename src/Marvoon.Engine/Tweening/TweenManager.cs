@@ -95,8 +95,10 @@ public sealed class TweenManager
     /// <summary>Kills every tween; with <paramref name="complete"/> each first jumps to its end. Returns how many.</summary>
     public int KillAll(bool complete = false)
     {
+        // Only the tweens running now: callbacks of completing ones may start new tweens that stay.
         var n = 0;
-        for (var i = 0; i < _tweens.Count; i++)
+        var count = _tweens.Count;
+        for (var i = 0; i < count; i++)
         {
             var t = _tweens[i];
             if (t.Killed || t.Parent != null) continue;
@@ -114,7 +116,8 @@ public sealed class TweenManager
     public int Kill(object target, bool complete = false)
     {
         var n = 0;
-        for (var i = 0; i < _tweens.Count; i++)
+        var count = _tweens.Count;
+        for (var i = 0; i < count; i++)
         {
             var t = _tweens[i];
             if (t.Killed || t.Parent != null) continue;

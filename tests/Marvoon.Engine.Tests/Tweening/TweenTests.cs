@@ -98,6 +98,14 @@ public class TweenTests : IDisposable
         t.Kill();
         Assert.False(completed);
         Assert.False(t.IsActive);
+
+        // Completing an endless tween shows the end of the loop in play.
+        var spin = 0f;
+        var endless = Tweens.To(() => spin, v => spin = v, 1f, 0.5f).SetEase(Ease.Linear).SetLoops(-1).OnComplete(() => completed = true);
+        _host.Step(3, Dt);
+        endless.Kill(complete: true);
+        Assert.Equal(1f, spin);
+        Assert.True(completed);
     }
 
     [Fact]
