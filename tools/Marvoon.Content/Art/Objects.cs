@@ -19,16 +19,28 @@ public static class Objects
         {
             using var glow = Radial(new SKPoint(w / 2, baseTop), w * 0.5f, new SKColor(255, 236, 140, 230), new SKColor(255, 236, 140, 0));
             c.DrawCircle(w / 2, baseTop, w * 0.5f, glow);
-            // The lid, tipped back: its inside shows.
-            var lid = new SKRect(w * 0.1f, h * 0.12f, w * 0.9f, baseTop + 4);
-            using (var p = RoundRect(lid, 14)) Shape(c, p, Darker(Wood, 0.35f), 4);
-            using (var band = Fill(Darker(Gold, 0.2f)))
+            // The lid, tipped back: its dark inside faces us, framed by its rim and straps.
+            using (var lid = Polygon((w * 0.08f, baseTop + 2), (w * 0.15f, h * 0.06f), (w * 0.85f, h * 0.06f), (w * 0.92f, baseTop + 2)))
+            using (var rounded = new SKPath())
+            using (var corner = new SKPaint { PathEffect = SKPathEffect.CreateCorner(12) })
             {
-                c.DrawRect(new SKRect(w * 0.1f, h * 0.12f + 6, w * 0.9f, h * 0.12f + 18), band);
+                corner.GetFillPath(lid, rounded);
+                Shape(c, rounded, Wood, 4);
             }
+            using (var inner = Polygon((w * 0.15f, baseTop - 4), (w * 0.2f, h * 0.12f), (w * 0.8f, h * 0.12f), (w * 0.85f, baseTop - 4)))
+            using (var dark = Vertical(inner.Bounds, Hex(0x4A230B), Hex(0x7A3F18)))
+                c.DrawPath(inner, dark);
+            foreach (var (bottom, top) in new[] { (0.2f, 0.24f), (0.8f, 0.76f) })
+            {
+                using var strap = Polygon((w * bottom - w * 0.05f, baseTop), (w * top - w * 0.045f, h * 0.06f + 3),
+                    (w * top + w * 0.045f, h * 0.06f + 3), (w * bottom + w * 0.05f, baseTop));
+                Shape(c, strap, Gold, 3);
+            }
+            using (var shine = Radial(new SKPoint(w / 2, baseTop - 6), w * 0.42f, new SKColor(255, 240, 160, 230), new SKColor(255, 240, 160, 0)))
+                c.DrawCircle(w / 2, baseTop - 6, w * 0.42f, shine);
             using var inside = Fill(Hex(0x5D2E0F));
             c.DrawRoundRect(new SKRect(w * 0.14f, baseTop - 14, w * 0.86f, baseTop + 14), 10, 10, inside);
-            foreach (var (x, y) in new[] { (0.3f, -0.02f), (0.5f, -0.06f), (0.68f, -0.01f), (0.42f, 0.02f), (0.58f, 0.03f) })
+            foreach (var (x, y) in new[] { (0.24f, -0.03f), (0.36f, -0.08f), (0.66f, -0.08f), (0.77f, -0.03f), (0.3f, 0.01f), (0.7f, 0.01f) })
             {
                 using var coin = Oval(w * x, baseTop + h * y, w * 0.07f, w * 0.05f);
                 Shape(c, coin, Gold, 2.5f);

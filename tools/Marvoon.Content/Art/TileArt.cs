@@ -33,13 +33,12 @@ public static class TileArt
             c.DrawRoundRect(Face, Radius, Radius, top);
         using (var rim = Stroke(Rim, 2.2f))
             c.DrawRoundRect(Face, Radius, Radius, rim);
-        // A thin bright line inside the top edge sells the bevel.
+        // A thin bright line inside the top edge, fading out down the sides, sells the bevel.
         var inner = new SKRect(Face.Left + 4, Face.Top + 3.5f, Face.Right - 4, Face.Bottom - 5);
-        using var bevel = Stroke(new SKColor(255, 255, 255, 200), 2.5f);
-        c.Save();
-        c.ClipRect(new SKRect(0, 0, Size, Face.MidY));
+        using var bevel = Stroke(SKColors.White, 2.5f);
+        bevel.Shader = SKShader.CreateLinearGradient(new SKPoint(0, inner.Top), new SKPoint(0, inner.Top + inner.Height * 0.6f),
+            [new SKColor(255, 255, 255, 220), new SKColor(255, 255, 255, 0)], SKShaderTileMode.Clamp);
         c.DrawRoundRect(inner, Radius - 4, Radius - 4, bevel);
-        c.Restore();
     }
 
     public static SKBitmap Render(int group, int n)
