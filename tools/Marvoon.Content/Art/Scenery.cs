@@ -51,7 +51,7 @@ public static class Scenery
         using (var field = Vertical(all, Hex(0x2F9DB8), Hex(0x1F6E9E))) c.DrawRect(all, field);
         using (var light = Radial(new SKPoint(w / 2f, h * 0.42f), h * 0.55f, new SKColor(255, 255, 255, 60), new SKColor(255, 255, 255, 0)))
             c.DrawRect(all, light);
-        using var pattern = Fill(new SKColor(255, 255, 255, 16));
+        using var pattern = Fill(new SKColor(255, 255, 255, 12));
         const int step = 60;
         for (var y = -step; y < h + step; y += step)
         {
@@ -78,7 +78,8 @@ public static class Scenery
         using var ray = Fill(new SKColor(255, 255, 255, 28));
         for (var i = 0; i < 16; i++)
         {
-            var a0 = i * MathF.PI * 2 / 16;
+            // Turned off the axes: an edge lying along a pixel row shows as a hard line.
+            var a0 = 0.11f + i * MathF.PI * 2 / 16;
             var a1 = a0 + MathF.PI / 16;
             var r = h * 1.2f;
             using var p = Polygon((centre.X, centre.Y), (centre.X + r * MathF.Cos(a0), centre.Y + r * MathF.Sin(a0)),
