@@ -14,7 +14,7 @@ public class LayoutCatalogTests
         Assert.Contains(all, l => l.Count <= 9);
         Assert.Contains(all, l => l.Count >= 280);
         Assert.Contains(all, l => l.Layers == 1);
-        Assert.Contains(all, l => l.Layers >= 7);
+        Assert.Contains(all, l => l.Layers == LayoutBuilder.MaxLayers);
         foreach (var layout in all)
         {
             Assert.True(layout.Count % 3 == 0, layout.Name);

@@ -129,6 +129,7 @@ public static class LayoutCatalog
         Add("mountain", Stack(FromPicture("....#....", "...###...", "..#####..", ".#######.", "#########", "#########", "#########"), 7, 2));
         Add("volcano", Stack(FromPicture("###...###", "####.####", "#########", "#########", "#########", "#########"), 6, 3));
         Add("big square", Stack(FromShape(9, 11, (_, _) => true), 3, 3));
+        Add("deep pyramid", Stack(FromShape(8, 9, (_, _) => true), 8, 4));
         Add("great pyramid", Stack(FromShape(9, 11, (_, _) => true), 5, 4));
         return layouts;
     }
