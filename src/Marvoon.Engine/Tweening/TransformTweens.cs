@@ -1,7 +1,6 @@
 using System.Numerics;
 using Marvoon.Engine.Rendering;
 using Marvoon.Engine.Scene;
-using Marvoon.Engine.UI;
 
 namespace Marvoon.Engine.Tweening;
 
@@ -36,35 +35,14 @@ public static class TransformTweens
     public static Tweener<Vector3> TweenLocalRotate(this Transform t, Vector3 eulerTo, float duration) =>
         Member(t.Engine.Tweens.To(() => t.localEulerAngles, v => t.localEulerAngles = v, eulerTo, duration), t, t.gameObject, TweenMember.Rotation);
 
-    /// <summary>Fades a canvas group (or anything with its own opacity).</summary>
-    public static Tweener<float> TweenFade(this IAlphaTarget target, float to, float duration)
-    {
-        var owner = Owner(target);
-        return Member(owner.Engine.Tweens.To(() => target.Alpha, v => target.Alpha = v, to, duration), target, owner.gameObject, TweenMember.Alpha);
-    }
+    public static Tweener<float> TweenFade<T>(this T target, float to, float duration) where T : Component, IAlphaTarget =>
+        Member(target.Engine.Tweens.To(() => target.alpha, v => target.alpha = v, to, duration), target, target.gameObject, TweenMember.Alpha);
 
-    /// <summary>Fades the alpha of a tint colour (images, texts, sprites), leaving red, green and blue alone.</summary>
-    public static Tweener<float> TweenFade(this IColorTarget target, float to, float duration)
-    {
-        var owner = Owner(target);
-        return Member(owner.Engine.Tweens.To(() => target.Color.a, v => target.Color = target.Color.WithAlpha(v), to, duration), target, owner.gameObject, TweenMember.Alpha);
-    }
+    public static Tweener<Color> TweenColor<T>(this T target, Color to, float duration) where T : Component, IColorTarget =>
+        Member(target.Engine.Tweens.To(() => target.color, v => target.color = v, to, duration), target, target.gameObject, TweenMember.Color);
 
-    public static Tweener<Color> TweenColor(this IColorTarget target, Color to, float duration)
-    {
-        var owner = Owner(target);
-        return Member(owner.Engine.Tweens.To(() => target.Color, v => target.Color = v, to, duration), target, owner.gameObject, TweenMember.Color);
-    }
-
-    /// <summary>Tweens a fill amount (a filled image such as a progress bar).</summary>
-    public static Tweener<float> TweenFill(this IFillTarget target, float to, float duration)
-    {
-        var owner = Owner(target);
-        return Member(owner.Engine.Tweens.To(() => target.Fill, v => target.Fill = v, to, duration), target, owner.gameObject, TweenMember.Fill);
-    }
-
-    private static Component Owner(object target) => target as Component
-        ?? throw new ArgumentException("tween targets must be components on a scene object", nameof(target));
+    public static Tweener<float> TweenFill<T>(this T target, float to, float duration) where T : Component, IFillTarget =>
+        Member(target.Engine.Tweens.To(() => target.fillAmount, v => target.fillAmount = v, to, duration), target, target.gameObject, TweenMember.Fill);
 
     private static Tweener<TV> Member<TV>(Tweener<TV> tween, object target, GameObject link, TweenMember member) where TV : struct
     {

@@ -2,9 +2,7 @@ using System.Numerics;
 using Marvoon.Engine.Hosting;
 using Marvoon.Engine.Logging;
 using Marvoon.Engine.Scene;
-using Marvoon.Engine.Rendering;
 using Marvoon.Engine.Tweening;
-using Marvoon.Engine.UI;
 
 namespace Marvoon.Engine.Tests.Tweening;
 
@@ -26,13 +24,8 @@ public class TweenTests : IDisposable
 
     private sealed class Fader : Component, IAlphaTarget, IFillTarget
     {
-        public float Alpha { get; set; } = 1f;
-        public float Fill { get; set; }
-    }
-
-    private sealed class Tint : Component, IColorTarget
-    {
-        public Color Color { get; set; } = new(0.2f, 0.4f, 0.6f, 1f);
+        public float alpha { get; set; } = 1f;
+        public float fillAmount { get; set; }
     }
 
     private TweenManager Tweens => _host.Engine.Tweens;
@@ -151,23 +144,10 @@ public class TweenTests : IDisposable
         a.Kill();
         b.Kill(complete: true);
         Assert.Equal(["a.kill", "b"], calls);
-        Assert.Equal(1f, fader.Fill);
-        var alphaAtKill = fader.Alpha;
+        Assert.Equal(1f, fader.fillAmount);
+        var alphaAtKill = fader.alpha;
         _host.Step(4, Dt);
-        Assert.Equal(alphaAtKill, fader.Alpha);
-    }
-
-    [Fact]
-    public void Fading_a_tint_changes_only_its_alpha_and_a_colour_tween_changes_all_four()
-    {
-        var tint = _go.AddComponent<Tint>();
-        tint.TweenFade(0f, 1f).SetEase(Ease.Linear);
-        _host.Step(1, Dt);
-        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0.75f), tint.Color);
-
-        tint.TweenColor(new Color(1f, 1f, 1f, 1f), 0.5f).SetEase(Ease.Linear);
-        _host.Step(2, Dt);
-        Assert.Equal(new Color(1f, 1f, 1f, 1f), tint.Color);
+        Assert.Equal(alphaAtKill, fader.alpha);
     }
 
     [Fact]
