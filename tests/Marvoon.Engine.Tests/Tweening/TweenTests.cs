@@ -2,6 +2,7 @@ using System.Numerics;
 using Marvoon.Engine.Hosting;
 using Marvoon.Engine.Logging;
 using Marvoon.Engine.Scene;
+using Marvoon.Engine.Rendering;
 using Marvoon.Engine.Tweening;
 
 namespace Marvoon.Engine.Tests.Tweening;
@@ -26,6 +27,11 @@ public class TweenTests : IDisposable
     {
         public float alpha { get; set; } = 1f;
         public float fillAmount { get; set; }
+    }
+
+    private sealed class Tint : Component, Marvoon.Engine.Tweening.IColorTarget
+    {
+        public Color color { get; set; } = new(0.25f, 0.5f, 0.75f, 1f);
     }
 
     private TweenManager Tweens => _host.Engine.Tweens;
@@ -148,6 +154,17 @@ public class TweenTests : IDisposable
         var alphaAtKill = fader.alpha;
         _host.Step(4, Dt);
         Assert.Equal(alphaAtKill, fader.alpha);
+    }
+
+    [Fact]
+    public void A_colour_tween_changes_all_four_channels()
+    {
+        var tint = _go.AddComponent<Tint>();
+        tint.TweenColor(new Color(1f, 1f, 1f, 0f), 0.5f).SetEase(Ease.Linear);
+        _host.Step(1, Dt);
+        Assert.Equal(new Color(0.625f, 0.75f, 0.875f, 0.5f), tint.color);
+        _host.Step(1, Dt);
+        Assert.Equal(new Color(1f, 1f, 1f, 0f), tint.color);
     }
 
     [Fact]
