@@ -25,8 +25,9 @@ public static class ArtGenerator
     public static IReadOnlyList<GeneratedFile> Documents(string root, FontAtlas title)
     {
         using var label = LoadAtlas(root, "ui_bold_32");
+        using var large = LoadAtlas(root, "ui_bold_64");
         var pictures = ArtCatalogue.All(title);
-        var docs = new List<GeneratedFile> { ContactSheet.Render(pictures, label, title), BoardPreview.Render(label, title) };
+        var docs = new List<GeneratedFile> { ContactSheet.Render(pictures, label, large, title), BoardPreview.Render(label, title) };
         if (Manifest.Update(root, pictures) is { } manifest) docs.Add(manifest);
         return docs;
     }

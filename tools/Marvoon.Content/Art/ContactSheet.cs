@@ -15,16 +15,16 @@ public static class ContactSheet
     private static readonly SKColor Back = Hex(0x8FB8C8);
     private static readonly SKColor Label = Hex(0x1B2A33);
 
-    public static GeneratedFile Render(IReadOnlyList<Picture> pictures, FontAtlas label, FontAtlas title)
+    public static GeneratedFile Render(IReadOnlyList<Picture> pictures, FontAtlas label, FontAtlas large, FontAtlas title)
     {
         var bitmaps = pictures.ToDictionary(p => p.Name, p => p.Render());
         try
         {
             // Lay out once to learn the height, then draw.
-            var height = Layout(null, pictures, bitmaps, label, title);
+            var height = Layout(null, pictures, bitmaps, label, large, title);
             var info = new SKImageInfo(Width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
             using var surface = SKSurface.Create(info);
-            Layout(surface.Canvas, pictures, bitmaps, label, title);
+            Layout(surface.Canvas, pictures, bitmaps, label, large, title);
             return new GeneratedFile("docs/art.png", Png.Encode(surface));
         }
         finally
@@ -34,7 +34,7 @@ public static class ContactSheet
     }
 
     private static int Layout(SKCanvas? c, IReadOnlyList<Picture> pictures, Dictionary<string, SKBitmap> bitmaps,
-        FontAtlas label, FontAtlas title)
+        FontAtlas label, FontAtlas large, FontAtlas title)
     {
         c?.Clear(Back);
         float y = Margin;
@@ -57,11 +57,15 @@ public static class ContactSheet
         y = Row(c, pictures.Where(isBackground).ToList(), bitmaps, label, y, 0.25f, null, true);
 
         y = Heading(c, title, "Font", y + 10);
+        c?.Let(k => title.Draw(k, "Level 12 - 3 Stars!", Margin, y, 72, Label));
+        y += title.LineHeight * 72 / title.Size + 4;
         foreach (var px in new[] { 56f, 36f, 24f, 16f })
         {
+            // Each size drawn from the atlas the game would pick: the smallest at least that large.
+            var font = px > label.Size ? large : label;
             var sample = "Level 12 · Coins ×250 · $0.99 · €1,50 · “Well done!” — Next…";
-            c?.Let(k => label.Draw(k, sample, Margin, y, px, Label));
-            y += label.LineHeight * px / label.Size + 4;
+            c?.Let(k => font.Draw(k, sample, Margin, y, px, Label));
+            y += font.LineHeight * px / font.Size + 4;
         }
         return (int)MathF.Ceiling(y + Margin);
     }
