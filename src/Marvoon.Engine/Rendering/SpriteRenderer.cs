@@ -1,5 +1,6 @@
 using System.Numerics;
 using Marvoon.Engine.Scene;
+using Marvoon.Engine.Tweening;
 
 namespace Marvoon.Engine.Rendering;
 
@@ -8,7 +9,7 @@ namespace Marvoon.Engine.Rendering;
 /// see, ordered by render layer, then <see cref="sortingOrder"/>, then distance (farther first), then
 /// the order the renderers were enabled.
 /// </summary>
-public sealed class SpriteRenderer : Component, IColorTarget
+public sealed class SpriteRenderer : Component, IColorTarget, IAlphaTarget
 {
     internal int _worldIndex = -1;
     internal int _sequence;
@@ -26,10 +27,11 @@ public sealed class SpriteRenderer : Component, IColorTarget
     /// <summary>The sprite's size in world units before the transform's scale (zero without sprite).</summary>
     public Vector2 size => sprite?.size ?? Vector2.Zero;
 
-    Color IColorTarget.Color
+    /// <summary>The colour's alpha alone (fades keep red, green and blue).</summary>
+    public float alpha
     {
-        get => color;
-        set => color = value;
+        get => color.a;
+        set => color = color.WithAlpha(value);
     }
 
     /// <summary>

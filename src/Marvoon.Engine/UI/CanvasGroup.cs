@@ -1,4 +1,5 @@
 using Marvoon.Engine.Scene;
+using Marvoon.Engine.Tweening;
 
 namespace Marvoon.Engine.UI;
 
@@ -17,10 +18,4 @@ public sealed class CanvasGroup : Component, IAlphaTarget
 
     /// <summary>When set, groups above this one do not count.</summary>
     public bool ignoreParentGroups { get; set; }
-
-    float IAlphaTarget.Alpha
-    {
-        get => alpha;
-        set => alpha = value;
-    }
 }

@@ -1,5 +1,6 @@
 using Marvoon.Engine.Rendering;
 using Marvoon.Engine.Scene;
+using Marvoon.Engine.Tweening;
 
 namespace Marvoon.Engine.UI;
 
@@ -7,7 +8,7 @@ namespace Marvoon.Engine.UI;
 /// Something drawn on the UI canvas inside its rect transform: images and texts. A graphic with
 /// <see cref="raycastTarget"/> catches touches over its rectangle even when fully transparent.
 /// </summary>
-public abstract class Graphic : Component, IColorTarget
+public abstract class Graphic : Component, IColorTarget, IAlphaTarget
 {
     public Color color { get; set; } = Color.white;
 
@@ -27,12 +28,6 @@ public abstract class Graphic : Component, IColorTarget
 
     public RectTransform rectTransform => transform as RectTransform
         ?? throw new InvalidOperationException($"{gameObject.GetPath()} has no rect transform");
-
-    Color IColorTarget.Color
-    {
-        get => color;
-        set => color = value;
-    }
 
     /// <summary>The alpha of the colour, kept apart so fades leave red, green and blue alone.</summary>
     public float alpha

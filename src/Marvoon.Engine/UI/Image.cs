@@ -1,5 +1,6 @@
 using System.Numerics;
 using Marvoon.Engine.Rendering;
+using Marvoon.Engine.Tweening;
 
 namespace Marvoon.Engine.UI;
 
@@ -32,12 +33,6 @@ public sealed class Image : Graphic, IFillTarget
 
     /// <summary>Keep the sprite's proportions inside the rectangle (centred).</summary>
     public bool preserveAspect { get; set; }
-
-    float IFillTarget.Fill
-    {
-        get => fillAmount;
-        set => fillAmount = value;
-    }
 
     /// <summary>Sizes the rectangle to the sprite's pixel size (at 100 pixels per unit, one pixel per canvas unit).</summary>
     public void SetNativeSize()
