@@ -88,7 +88,15 @@ public sealed class EngineContext
     public Clock Clock { get; init; } = new();
 
     /// <summary>Scenes: registration, asynchronous loads, objects kept across loads, global lookups.</summary>
-    public Scene.SceneManager Scenes => _scenes ??= new Scene.SceneManager(this);
+    public Scene.SceneManager Scenes => _scenes ??= CreateScenes();
+
+    // Scene files under "Scenes/" load by name like registered scenes.
+    private Scene.SceneManager CreateScenes()
+    {
+        var scenes = new Scene.SceneManager(this);
+        scenes.AddSceneSource(Layouts.SceneSource);
+        return scenes;
+    }
 
     /// <summary>Delayed and repeating actions in game or real time.</summary>
     public TimerService Timers => _timers ??= new TimerService(Clock);
