@@ -55,8 +55,9 @@ public sealed record BiLevelBoard(string Map, int Difficulty, int Seed, int Laye
 
 /// <summary>
 /// Where the BI envelope reads the player, red-paper, level and ad values at the moment a record is
-/// sent. Each model sets its source when it is created; until then the values are those of a new
-/// player: no level, the default A/B serial, no items, no red papers, no board.
+/// sent. The board comes from the level model; each other model sets its source when it is created,
+/// and until then the values are those of a new player: no level, the default A/B serial, no items,
+/// no red papers, no readable ad serial.
 /// </summary>
 public static class BiEnvelopeSources
 {
@@ -64,7 +65,7 @@ public static class BiEnvelopeSources
 
     public static IBiRedPaperSource RedPaper { get; set; } = Defaults.Instance;
 
-    public static IBiLevelSource Level { get; set; } = Defaults.Instance;
+    public static IBiLevelSource Level { get; set; } = LevelManagerBiSource.Instance;
 
     public static IBiAdSource Ads { get; set; } = Defaults.Instance;
 
@@ -72,11 +73,11 @@ public static class BiEnvelopeSources
     {
         Profile = Defaults.Instance;
         RedPaper = Defaults.Instance;
-        Level = Defaults.Instance;
+        Level = LevelManagerBiSource.Instance;
         Ads = Defaults.Instance;
     }
 
-    private sealed class Defaults : IBiProfileSource, IBiRedPaperSource, IBiLevelSource, IBiAdSource
+    private sealed class Defaults : IBiProfileSource, IBiRedPaperSource, IBiAdSource
     {
         public static readonly Defaults Instance = new();
 
@@ -88,8 +89,6 @@ public static class BiEnvelopeSources
         public int LocalMoneyTime => 0;
         public float AmountMax => 0;
         public float AmountTotal => 0;
-        public bool isEditLevelData => false;
-        public BiLevelBoard? Board => null;
         public string? AdSn => null;
     }
 }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Marvoon.Game.analytics;
 using Marvoon.Game.core;
+using Marvoon.Game.gameplay;
 using Marvoon.Game.Tests.platform;
 
 namespace Marvoon.Game.Tests.analytics;
@@ -12,6 +13,7 @@ public abstract class AnalyticsTestBase : PlatformTestBase
     {
         BIClientLog.Reset();
         BiEnvelopeSources.Reset();
+        LevelManager.Reset();
         ZuConst.IsGaming = false;
     }
 
@@ -19,6 +21,7 @@ public abstract class AnalyticsTestBase : PlatformTestBase
     {
         BIClientLog.Reset();
         BiEnvelopeSources.Reset();
+        LevelManager.Reset();
         ZuConst.IsGaming = false;
         base.Dispose();
     }

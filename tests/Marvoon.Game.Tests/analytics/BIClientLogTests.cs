@@ -1,5 +1,7 @@
 using Marvoon.Game.analytics;
 using Marvoon.Game.core;
+using Marvoon.Game.gameplay;
+using Marvoon.Game.levels;
 
 namespace Marvoon.Game.Tests.analytics;
 
@@ -81,6 +83,23 @@ public sealed class BIClientLogTests : AnalyticsTestBase
              "layer", "sum_number", "cur_number", "is_handlevel", "packageType"],
             inLevel.Select(f => f.Key));
         Assert.Equal(["27", "6", "90211", "3", "96", "12", "1"], inLevel.Skip(14).Take(7).Select(f => f.Value));
+    }
+
+    [Fact]
+    public void The_board_is_read_from_the_level_in_play()
+    {
+        ZuConst.IsGaming = true;
+        LevelManager.curLevelConfig = new LevelConfig { ID = 30, Map = 27, Difficulty = 6, Seed = [90211, 5] };
+        LevelManager.maxZ = 2;
+        LevelManager.maxCount = 96;
+        LevelManager.curRemoveCount = 12;
+
+        BIClientLog.NO_PARAM_LOG(1);
+
+        var fields = SingleRecord().Fields;
+        Assert.Equal(
+            ["map_id=27", "difficulty=6", "seed=90211", "layer=3", "sum_number=96", "cur_number=12", "is_handlevel=0"],
+            fields.SkipWhile(f => f.Key != "map_id").Take(7).Select(f => $"{f.Key}={f.Value}"));
     }
 
     [Fact]
