@@ -73,6 +73,11 @@ public static class Program
         using (host)
         {
             if (automated) host.FixedStep = 1f / 60f;
+            if (!engine.Assets.DefaultFont.HasAtlas)
+            {
+                Log.Error(Tag, "the interface font is missing (resources/Fonts/ui_bold_*.json and their atlases): " +
+                               "texts are drawn with the built-in fallback font, which lacks most non-Latin letters");
+            }
             // Until the game's start-up flow is in place, the program opens the demo.
             DemoScene.Build(engine);
             host.Run(options.FrameLimit, options.ScreenshotPath);

@@ -38,7 +38,10 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     public static IAudioBackend Open()
     {
         AlsaMessages.Silence();
+        // raylib's own warning would say the same as the line below, less clearly.
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
         RL.InitAudioDevice();
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         if (RL.IsAudioDeviceReady()) return new RaylibAudioBackend();
         Log.Warning(Tag, "no sound device could be opened: the game plays without sound");
         return new SilentAudioBackend();

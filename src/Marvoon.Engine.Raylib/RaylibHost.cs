@@ -8,7 +8,7 @@ namespace Marvoon.Engine.Raylib;
 
 /// <summary>
 /// Runs the engine in the window: each frame it reads the pointer, runs the engine's frame loop
-/// (which draws through <see cref="Backend"/>), plays audio and paces to the target frame rate
+/// (which draws the loaded scenes through <see cref="Backend"/> and refills audio streams) and paces to the target frame rate
 /// (<see cref="Application.IAppServices.TargetFrameRate"/>). <see cref="FrameTimes"/> records the
 /// work of each frame, without the wait for the next one.
 /// </summary>
@@ -57,6 +57,7 @@ public sealed class RaylibHost : IDisposable
         engine.RenderBackend = backend;
         var sound = audio ? RaylibAudioBackend.Open() : new SilentAudioBackend();
         engine.AudioBackend = sound;
+        engine.Loop.Render ??= engine.Renderer.RenderFrame;
         return new RaylibHost(engine, window, backend, sound);
     }
 
@@ -89,7 +90,6 @@ public sealed class RaylibHost : IDisposable
         if (Backend.FramesRendered == drawn) RL.ClearBackground(Color.Black);
         if (screenshotPath is not null) Window.SaveScreenshot(screenshotPath);
         RL.EndDrawing();
-        _audio.Update();
 
         Frames++;
         FrameTimes.Record((_clock.ElapsedTicks - start) * 1000.0 / Stopwatch.Frequency);

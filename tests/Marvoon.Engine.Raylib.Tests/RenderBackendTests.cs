@@ -45,7 +45,7 @@ public sealed class RenderBackendTests : IDisposable
         host.RunFrame();
         host.RunFrame(shot);
 
-        using var px = new Pixels(shot);
+        using var px = new Shot(shot);
         Assert.Equal((600, 960), (px.Width, px.Height));
         const int ox = 30;
         px.AssertColor("left bar", 0, 0, 25, 960, 0, 0, 0, 4);
