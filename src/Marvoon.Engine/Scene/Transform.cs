@@ -111,8 +111,9 @@ public class Transform : Component
 
     public Quaternion rotation
     {
-        get => _parent == null ? _localRotation : _localRotation * _parent.rotation;
-        set => localRotation = _parent == null ? value : value * Quaternion.Inverse(_parent.rotation);
+        // Quaternion products apply right to left: the local turn first, then the parent's.
+        get => _parent == null ? _localRotation : _parent.rotation * _localRotation;
+        set => localRotation = _parent == null ? value : Quaternion.Inverse(_parent.rotation) * value;
     }
 
     public Vector3 eulerAngles
@@ -163,7 +164,7 @@ public class Transform : Component
             else
             {
                 _localPosition = Vector3.Transform(worldPos, newParent.worldToLocalMatrix);
-                _localRotation = worldRot * Quaternion.Inverse(newParent.rotation);
+                _localRotation = Quaternion.Inverse(newParent.rotation) * worldRot;
                 var ps = newParent.lossyScale;
                 _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
             }

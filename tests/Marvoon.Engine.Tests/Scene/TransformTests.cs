@@ -136,3 +136,60 @@ public class TransformTests : IDisposable
         Assert.Null(root.GetComponent<Passive>());
     }
 }
+
+public class TransformRotationTests
+{
+    private static void Near(Vector3 expected, Vector3 actual)
+    {
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+    }
+
+    [Fact]
+    public void World_rotation_agrees_with_the_world_matrix_for_rotations_about_different_axes()
+    {
+        var parent = new GameObject("p");
+        parent.transform.localEulerAngles = new Vector3(0, 0, 90);
+        var child = new GameObject("c", parent.transform);
+        child.transform.localEulerAngles = new Vector3(90, 0, 0);
+
+        var probe = new Vector3(0, 1, 0);
+        var byMatrix = Vector3.TransformNormal(probe, child.transform.localToWorldMatrix);
+        Near(byMatrix, Vector3.Transform(probe, child.transform.rotation));
+
+        var other = new GameObject("o");
+        other.transform.localEulerAngles = new Vector3(0, 45, 0);
+        child.transform.SetParent(other.transform, worldPositionStays: true);
+        Near(byMatrix, Vector3.TransformNormal(probe, child.transform.localToWorldMatrix));
+
+        child.transform.rotation = Quaternion.Identity;
+        Near(probe, Vector3.TransformNormal(probe, child.transform.localToWorldMatrix));
+    }
+}
+
+public class EulerAngleTests
+{
+    [Theory]
+    [InlineData(30f, 45f, 60f)]
+    [InlineData(0f, 0f, 90f)]
+    [InlineData(10f, 200f, 350f)]
+    [InlineData(300f, 0f, 0f)]
+    public void Euler_angles_read_back_as_set(float x, float y, float z)
+    {
+        var t = new GameObject("t").transform;
+        t.localEulerAngles = new Vector3(x, y, z);
+        var back = t.localEulerAngles;
+        Assert.Equal(x, back.X, 2);
+        Assert.Equal(y, back.Y, 2);
+        Assert.Equal(z, back.Z, 2);
+    }
+
+    [Fact]
+    public void Z_then_x_then_y_is_the_order_of_the_turns()
+    {
+        var t = new GameObject("t").transform;
+        t.localEulerAngles = new Vector3(90, 90, 90);
+        // (1,0,0) turned 90° about z → (0,1,0), about x → (0,0,1), about y → (1,0,0).
+        var v = Vector3.Transform(Vector3.UnitX, t.localRotation);
+        Assert.True(Vector3.Distance(Vector3.UnitX, v) < 1e-4f, v.ToString());
+    }
+}
