@@ -1,3 +1,4 @@
+using Marvoon.Desktop.Sdk;
 using Marvoon.Engine;
 using Marvoon.Engine.Application;
 using Marvoon.Engine.Logging;
@@ -54,6 +55,7 @@ public static class Program
         var automated = options.FrameLimit is not null;
         var engine = new EngineContext { Clock = automated ? new Clock() : Clock.StartRealtime() };
         engine.UseDataFolder(dataPath);
+        DesktopPlatform.Install(engine);
 
         RaylibHost host;
         try
