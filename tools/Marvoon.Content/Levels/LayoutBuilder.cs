@@ -81,6 +81,27 @@ public static class LayoutBuilder
     }
 
     /// <summary>
+    /// Raises a thin figure (letters, lines): each layer is the one below moved half a tile up
+    /// and right, keeping only the tiles that rest on at least two, so strokes read as embossed.
+    /// </summary>
+    public static List<BoardTile> Emboss(List<BoardTile> bottom, int layers)
+    {
+        var all = new List<BoardTile>(bottom);
+        var below = bottom;
+        for (var z = 1; z < layers && below.Count > 0; z++)
+        {
+            var under = below.Select(t => (t.X, t.Y)).ToHashSet();
+            var layer = below
+                .Select(t => new BoardTile(t.X + 1, t.Y + 1, z))
+                .Where(t => SolverBoard.Diagonals.Count(d => under.Contains((t.X + d.Dx, t.Y + d.Dy))) >= 2)
+                .ToList();
+            all.AddRange(layer);
+            below = layer;
+        }
+        return all;
+    }
+
+    /// <summary>
     /// Makes a stack playable as it looks: drops tiles that float (rest on nothing), that overlap
     /// a tile of their own layer, or that lie over a lower tile without covering it through the
     /// layers between (such a lower tile could be picked while hidden). Then trims the count to
@@ -138,11 +159,14 @@ public static class LayoutBuilder
     {
         if (list.Count == 0) return list;
         var cx2 = list.Min(t => t.X) + list.Max(t => t.X); // twice the middle column
+        var cy2 = list.Min(t => t.Y) + list.Max(t => t.Y); // twice the middle row
         while (list.Count % 3 != 0)
         {
+            // From the middle of the top layer outward: the gap reads as part of the figure.
             var uncovered = list.Where(t => !list.Any(o => o.Covers(t)))
                 .OrderByDescending(t => t.Z)
                 .ThenBy(t => Math.Abs(2 * t.X - cx2))
+                .ThenBy(t => Math.Abs(2 * t.Y - cy2))
                 .ThenByDescending(t => t.Y)
                 .ToList();
             var top = uncovered[0].Z;
