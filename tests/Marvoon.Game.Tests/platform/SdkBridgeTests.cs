@@ -195,6 +195,22 @@ public sealed class SdkBridgeTests : PlatformTestBase
     }
 
     [Fact]
+    public void A_stored_token_that_expired_is_answered_with_login_fail_and_a_guest_login_succeeds()
+    {
+        Native.Script["loginByToken"] = ["{\"responseCmd\":\"login_fail\",\"info\":\"TOKEN_EXPIRED_ERROR\"}"];
+        Native.Script["login"] = ["{\"responseCmd\":\"login_success\",\"userId\":777,\"token\":\"fresh\"}"];
+        SDKInterface.init();
+        Listen(SdkEventType.LOGIN_SUCCESS, SdkEventType.LOGIN_FAIL);
+
+        SDKInterface.loginByToken("old", "guest", "");
+        SDKInterface.login("guest", "");
+
+        Assert.Equal([SdkEventType.LOGIN_FAIL, SdkEventType.LOGIN_SUCCESS], Heard.Select(h => h.Event));
+        Assert.Equal([99990001, 99990003, 99990001, 99990002], Native.BiLogs.Select(b => b.Id));
+        Assert.Equal(777, SDKBaseInfo.UserInfo.userId);
+    }
+
+    [Fact]
     public void Direct_calls_reach_the_named_native_methods()
     {
         SDKInterface.sendBiLog(7, "");
