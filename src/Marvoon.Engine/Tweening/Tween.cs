@@ -16,6 +16,7 @@ public abstract class Tween
     internal TweenManager? Manager;
     internal Sequence? Parent;
     internal int CreatedFrame;
+    internal long Serial;
     internal GameObject? Link;
     internal Action? onStart;
     internal Action? onUpdate;

@@ -38,6 +38,7 @@ public sealed class TweenManager
     private readonly List<Tween> _tweens = new(64);
     private readonly Dictionary<MemberKey, Tween> _writers = new();
     private bool _holes;
+    private long _serial;
 
     public TweenManager(EngineContext engine) => _engine = engine;
 
@@ -182,19 +183,28 @@ public sealed class TweenManager
     internal T Add<T>(T tween) where T : Tween
     {
         tween.Manager = this;
+        tween.Serial = ++_serial;
         tween.CreatedFrame = _engine.Clock.frameCount;
         _tweens.Add(tween);
         return tween;
     }
 
+    /// <summary>
+    /// Makes <paramref name="tween"/> the writer of the member when it was created after the current
+    /// writer (an older tween starting late, e.g. after a sequence's pause, does not take over from a
+    /// newer one). A replaced writer running on its own is killed without completing.
+    /// </summary>
     internal void Claim(Tween tween, object target, TweenMember member)
     {
         var key = new MemberKey(target, member);
-        if (_writers.TryGetValue(key, out var previous) && previous != tween && previous.Parent == null && !previous.Killed)
+        if (_writers.TryGetValue(key, out var previous) && previous != tween && !previous.Killed)
         {
-            _writers.Remove(key);
-            previous.MarkKilled();
-            _holes = true;
+            if (previous.Serial > tween.Serial) return;
+            if (previous.Parent == null)
+            {
+                previous.MarkKilled();
+                _holes = true;
+            }
         }
         _writers[key] = tween;
     }

@@ -2,9 +2,11 @@ namespace Marvoon.Engine.Tweening;
 
 /// <summary>
 /// A tween of one value from its start (read when the tween starts, or given by <see cref="From"/>)
-/// to an end value, eased. When it writes a member of a target (moves, scales, fades, …) a newer
-/// tween on the same target and member takes over: the older one, if it runs on its own, is killed
-/// without completing; if it sits in a sequence, it stops writing while the sequence goes on.
+/// to an end value, eased. When it writes a member of a target (moves, scales, fades, …) the most
+/// recently created tween on that target and member that has started is the one that writes: when
+/// a newer one starts, the older one, if it runs on its own, is killed without completing; if it
+/// sits in a sequence, it stops writing while the sequence goes on. An older tween that starts
+/// later (after a delay or a sequence's pause) does not take over from a newer one.
 /// </summary>
 public sealed class Tweener<T> : Tween where T : struct
 {

@@ -203,6 +203,18 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
+    public void An_older_tween_that_starts_late_does_not_take_over_from_a_newer_one()
+    {
+        // A tile picked (its move to the tray waits in a sequence) and at once sent back to the board.
+        var toTray = _go.transform.TweenLocalMoveX(5f, 0.5f).SetEase(Ease.Linear);
+        Tweens.Sequence().AppendInterval(0.5f).Append(toTray);
+        var back = _go.transform.TweenLocalMoveX(-5f, 1f).SetEase(Ease.Linear);
+        _host.Step(8, Dt);
+        Assert.True(back.IsComplete);
+        Assert.Equal(-5f, _go.transform.localPosition.X);
+    }
+
+    [Fact]
     public void Tweens_of_a_destroyed_object_stop()
     {
         var completed = false;
@@ -277,6 +289,25 @@ public class TweenTests : IDisposable
         _host.Step(3, Dt);
         Assert.Equal(1f, _go.transform.localPosition.X);
         Assert.Equal(3, hits);
+    }
+
+    [Fact]
+    public void A_yoyo_sequence_plays_back_its_tweens_and_passes_each_callback_once_per_direction()
+    {
+        var ends = 0;
+        var seq = Tweens.Sequence()
+            .Append(_go.transform.TweenLocalMoveX(1f, 0.5f).SetEase(Ease.Linear))
+            .AppendCallback(() => ends++)
+            .SetLoops(2, LoopType.Yoyo);
+        var seen = new List<float>();
+        for (var i = 0; i < 4; i++)
+        {
+            _host.Step(1, Dt);
+            seen.Add(_go.transform.localPosition.X);
+        }
+        Assert.Equal([0.5f, 1f, 0.5f, 0f], seen);
+        Assert.Equal(1, ends);
+        Assert.False(seq.IsActive);
     }
 
     [Fact]
