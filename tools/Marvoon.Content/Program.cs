@@ -11,6 +11,7 @@ public static class Program
     private static readonly Dictionary<string, Func<string, int>> Commands = new()
     {
         ["art"] = ArtCommand.Run,
+        ["board-shot"] = BoardShot.Run,
         ["font"] = FontCommand.Run,
         ["sound"] = SoundCommand.Run,
         ["levels"] = LevelsCommand.Run,

@@ -2,7 +2,7 @@ using Marvoon.Content.Font;
 
 namespace Marvoon.Content.Art;
 
-/// <summary>The "art" command: draws every picture under resources/Images, the contact sheet and the board preview.</summary>
+/// <summary>The "art" command: draws every picture under resources/Images and the contact sheet.</summary>
 public static class ArtCommand
 {
     public static int Run(string root)

@@ -27,7 +27,7 @@ public static class ArtGenerator
         using var label = LoadAtlas(root, "ui_bold_32");
         using var large = LoadAtlas(root, "ui_bold_64");
         var pictures = ArtCatalogue.All(title);
-        var docs = new List<GeneratedFile> { ContactSheet.Render(pictures, label, large, title), BoardPreview.Render(label, title) };
+        var docs = new List<GeneratedFile> { ContactSheet.Render(pictures, label, large, title) };
         if (Manifest.Update(root, pictures) is { } manifest) docs.Add(manifest);
         return docs;
     }
