@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using Marvoon.Engine.Logging;
 
 namespace Marvoon.Game.core;
@@ -21,7 +22,12 @@ public sealed class NotificationCenter
 
     private readonly Dictionary<string, ListenerMap> _dic = new(StringComparer.Ordinal);
     private readonly HashSet<(object Target, ListenerMap Map)> needRemovedActions = new(PendingRemovalComparer.Instance);
-    private readonly object _locker = new();
+    private readonly Lock _locker = new();
+
+    // Notice names are nearly always the same constant strings, so recent lookups are remembered by reference.
+    private readonly string?[] _recentNames = new string?[8];
+    private readonly ListenerMap?[] _recentMaps = new ListenerMap?[8];
+    private int _recentNext;
 
     private NotificationCenter(string name) => instName = name;
 
@@ -42,7 +48,7 @@ public sealed class NotificationCenter
                 map = new ListenerMap();
                 _dic[name] = map;
             }
-            if (map.ContainsKey(target))
+            if (map.Contains(target))
             {
                 Log.Warning(instName, "消息重复注册:" + name + " target:" + target);
                 return;
@@ -51,11 +57,11 @@ public sealed class NotificationCenter
             {
                 // The marker is a second link of the chain, so removing the caller's action leaves it in place.
                 Action<object?> marker = _ => needRemovedActions.Add((target, map));
-                map[target] = action + marker;
+                map.Set(target, action + marker);
             }
             else
             {
-                map[target] = action;
+                map.Set(target, action);
             }
         }
     }
@@ -69,13 +75,17 @@ public sealed class NotificationCenter
         if (string.IsNullOrEmpty(name)) throw new ArgumentException("a notice name is required", nameof(name));
         lock (_locker)
         {
-            if (action is null && target is null) return _dic.Remove(name);
+            if (action is null && target is null)
+            {
+                ForgetRecent();
+                return _dic.Remove(name);
+            }
             if (!_dic.TryGetValue(name, out var map)) return false;
             if (action is null) return map.Remove(target!);
-            if (target is null || !map.TryGetValue(target, out var chain)) return false;
+            if (target is null || !map.TryGet(target, out var chain)) return false;
             var rest = (Action<object?>?)Delegate.Remove(chain, action);
             if (rest is null) map.Remove(target);
-            else map[target] = rest;
+            else map.Set(target, rest);
             return true;
         }
     }
@@ -93,31 +103,39 @@ public sealed class NotificationCenter
     public void DispatchNotice(string name, object? msg = null)
     {
         if (string.IsNullOrEmpty(name)) throw new ArgumentException("a notice name is required", nameof(name));
-        lock (_locker)
+        // Inside a burst (see EnterScope) the lock is ours already; re-entering it would change nothing.
+        if (_locker.IsHeldByCurrentThread)
         {
-            var count = _dic.TryGetValue(name, out var map) ? map.Count : 0;
-            if (count == 1)
-            {
-                map!.GetAt(0).Value(msg);
-            }
-            else if (count > 1)
-            {
-                var snapshot = new Action<object?>[count];
-                for (var i = 0; i < count; i++) snapshot[i] = map!.GetAt(i).Value;
-                foreach (var action in snapshot) action(msg);
-            }
-            if (needRemovedActions.Count > 0)
-            {
-                foreach (var (target, owner) in needRemovedActions) owner.Remove(target);
-                needRemovedActions.Clear();
-            }
+            DispatchHeld(name, msg);
+            return;
+        }
+        lock (_locker) DispatchHeld(name, msg);
+    }
+
+    private void DispatchHeld(string name, object? msg)
+    {
+        var map = Find(name);
+        if (map is not null)
+        {
+            foreach (var action in map.Snapshot()) action(msg);
+        }
+        if (needRemovedActions.Count > 0)
+        {
+            foreach (var (target, owner) in needRemovedActions) owner.Remove(target);
+            needRemovedActions.Clear();
         }
     }
+
+    /// <summary>
+    /// Holds the centre's lock until the scope is disposed, for an operation that sends a burst of notices:
+    /// its dispatches then re-enter the lock instead of taking it each time.
+    /// </summary>
+    public Lock.Scope EnterScope() => _locker.EnterScope();
 
     /// <summary>Whether <paramref name="target"/> listens to <paramref name="name"/>.</summary>
     public bool HasListener(string name, object target)
     {
-        lock (_locker) return _dic.TryGetValue(name, out var map) && map.ContainsKey(target);
+        lock (_locker) return _dic.TryGetValue(name, out var map) && map.Contains(target);
     }
 
     /// <summary>Drops every listener and pending removal (tests start each case from an empty centre).</summary>
@@ -126,11 +144,62 @@ public sealed class NotificationCenter
         lock (_locker)
         {
             _dic.Clear();
+            ForgetRecent();
             needRemovedActions.Clear();
         }
     }
 
-    private sealed class ListenerMap() : OrderedDictionary<object, Action<object?>>(ReferenceEqualityComparer.Instance);
+    private ListenerMap? Find(string name)
+    {
+        for (var i = 0; i < _recentNames.Length; i++)
+        {
+            if (ReferenceEquals(_recentNames[i], name)) return _recentMaps[i];
+        }
+        if (!_dic.TryGetValue(name, out var map)) return null;
+        _recentNames[_recentNext] = name;
+        _recentMaps[_recentNext] = map;
+        _recentNext = (_recentNext + 1) % _recentNames.Length;
+        return map;
+    }
+
+    private void ForgetRecent()
+    {
+        Array.Clear(_recentNames);
+        Array.Clear(_recentMaps);
+    }
+
+    /// <summary>The listeners of one notice name by target, in registration order, with a reusable snapshot for dispatch.</summary>
+    private sealed class ListenerMap
+    {
+        private readonly OrderedDictionary<object, Action<object?>> _byTarget = new(ReferenceEqualityComparer.Instance);
+        private Action<object?>[]? _snapshot;
+
+        public bool Contains(object target) => _byTarget.ContainsKey(target);
+
+        public bool TryGet(object target, out Action<object?> action) => _byTarget.TryGetValue(target, out action!);
+
+        public void Set(object target, Action<object?> action)
+        {
+            _byTarget[target] = action;
+            _snapshot = null;
+        }
+
+        public bool Remove(object target)
+        {
+            if (!_byTarget.Remove(target)) return false;
+            _snapshot = null;
+            return true;
+        }
+
+        // A change during a dispatch makes a new array, so the running dispatch keeps walking the old one.
+        public Action<object?>[] Snapshot()
+        {
+            if (_snapshot is { } ready) return ready;
+            var actions = new Action<object?>[_byTarget.Count];
+            for (var i = 0; i < actions.Length; i++) actions[i] = _byTarget.GetAt(i).Value;
+            return _snapshot = actions;
+        }
+    }
 
     private sealed class PendingRemovalComparer : IEqualityComparer<(object Target, ListenerMap Map)>
     {
@@ -140,6 +209,6 @@ public sealed class NotificationCenter
             ReferenceEquals(x.Target, y.Target) && ReferenceEquals(x.Map, y.Map);
 
         public int GetHashCode((object Target, ListenerMap Map) obj) =>
-            HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(obj.Target), System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(obj.Map));
+            HashCode.Combine(RuntimeHelpers.GetHashCode(obj.Target), RuntimeHelpers.GetHashCode(obj.Map));
     }
 }

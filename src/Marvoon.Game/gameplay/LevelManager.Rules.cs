@@ -20,9 +20,10 @@ public static partial class LevelManager
             Log.Warning(Tag, "tile is not on the board: " + slot);
             return false;
         }
+        using var burst = Bus.EnterScope();
         var result = AddSlotToPool(slot, isTipItem);
         slot.style = 0;
-        EventManager.Instance.DispatchNotice(GameEvent.NOTICE_SLOT_STYLE_CHANGE, slot);
+        Bus.DispatchNotice(GameEvent.NOTICE_SLOT_STYLE_CHANGE, slot);
         UpdateUnderSlotLockCount(slot, false);
         return result;
     }
@@ -47,9 +48,9 @@ public static partial class LevelManager
         slotPool.Insert(at, copy);
 
         var same = 0;
-        foreach (var entry in slotPool)
+        for (var i = 0; i < slotPool.Count && same < 3; i++)
         {
-            if (entry.style == face && ++same == 3) break;
+            if (slotPool[i].style == face) same++;
         }
         if (same < 3)
         {
@@ -68,7 +69,7 @@ public static partial class LevelManager
             if (slotPool[i].style != face) slotPool[kept++] = slotPool[i];
         }
         slotPool.RemoveRange(kept, slotPool.Count - kept);
-        EventManager.Instance.DispatchNotice(GameEvent.NOTICE_SLOT_REMOVE_SUCCESS);
+        Bus.DispatchNotice(GameEvent.NOTICE_SLOT_REMOVE_SUCCESS);
         if (curRemoveCount >= maxCount)
         {
             Log.Info(Tag, "<color=yellow>游戏成功！！！</color>");
@@ -91,7 +92,7 @@ public static partial class LevelManager
             var below = OnBoard(slot.arrayX + DiagonalX[i], slot.arrayY + DiagonalY[i], z);
             if (below is null) continue;
             below.lockCount += delta;
-            EventManager.Instance.DispatchNotice(GameEvent.NOTICE_SLOT_LOCK_COUNT_CHANGE, below);
+            Bus.DispatchNotice(GameEvent.NOTICE_SLOT_LOCK_COUNT_CHANGE, below);
         }
     }
 
@@ -107,15 +108,16 @@ public static partial class LevelManager
             Log.Warning(Tag, "No step can back");
             return false;
         }
+        using var burst = Bus.EnterScope();
         var entry = slotPool[^1];
         var slot = slotArray[entry.arrayX][entry.arrayY][entry.arrayZ]!;
         slot.style = entry.style;
         var kept = slot.lockCount;
         slot.lockCount = FindSlotLockCount(slot);
         slotPool.RemoveAt(slotPool.Count - 1);
-        EventManager.Instance.DispatchNotice(GameEvent.NOTICE_RETURN_SLOT_TO_CHESS);
-        EventManager.Instance.DispatchNotice(GameEvent.NOTICE_SLOT_STYLE_CHANGE, slot);
-        if (slot.lockCount != kept) EventManager.Instance.DispatchNotice(GameEvent.NOTICE_SLOT_LOCK_COUNT_CHANGE, slot);
+        Bus.DispatchNotice(GameEvent.NOTICE_RETURN_SLOT_TO_CHESS);
+        Bus.DispatchNotice(GameEvent.NOTICE_SLOT_STYLE_CHANGE, slot);
+        if (slot.lockCount != kept) Bus.DispatchNotice(GameEvent.NOTICE_SLOT_LOCK_COUNT_CHANGE, slot);
         UpdateUnderSlotLockCount(entry, true);
         return true;
     }
@@ -159,7 +161,7 @@ public static partial class LevelManager
                 }
             }
         }
-        foreach (var slot in taken) EventManager.Instance.DispatchNotice(GameEvent.NOTICE_USE_TIP_ITEM, slot);
+        foreach (var slot in taken) Bus.DispatchNotice(GameEvent.NOTICE_USE_TIP_ITEM, slot);
         Log.Info(Tag, "slotpool max style is " + face);
         return taken;
     }
@@ -176,7 +178,7 @@ public static partial class LevelManager
             ShuffleList(styles);
         }
         SetStyleToSlot(styles, true);
-        EventManager.Instance.DispatchNotice(GameEvent.NOTICE_CREATE_SHAPES);
+        Bus.DispatchNotice(GameEvent.NOTICE_CREATE_SHAPES);
     }
 
     /// <summary>

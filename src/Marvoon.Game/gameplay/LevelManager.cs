@@ -29,6 +29,9 @@ public static partial class LevelManager
 
     private const string Tag = "LevelManager";
 
+    // The game's bus, reached directly: picks send several notices each.
+    private static readonly NotificationCenter Bus = NotificationCenter.GetInstance(EventManager.CenterName);
+
     /// <summary>Grids with more places than this are refused, so a corrupt map cannot exhaust memory.</summary>
     public const int MaxGridPlaces = 1 << 22;
 
@@ -102,7 +105,7 @@ public static partial class LevelManager
         if (!isEditLevelData) InitStyle();
         InitSlotLock();
 
-        EventManager.Instance.DispatchNotice(GameEvent.NOTICE_CREATE_SHAPES);
+        Bus.DispatchNotice(GameEvent.NOTICE_CREATE_SHAPES);
         gameState = GameState.none;
         clickSlotCount = 0;
         return LevelInitResult.Ready;
