@@ -1,4 +1,5 @@
 using Marvoon.Engine.Scene;
+using Marvoon.Engine.UI;
 
 namespace Marvoon.Game.core;
 
@@ -54,6 +55,17 @@ public static class GlobalFunc
     }
 
     public static void CheckAndSetActive(Component? component, bool show) => CheckAndSetActive(component?.gameObject, show);
+
+    /// <summary>Sets the alpha of an image's or a text's colour, keeping red, green and blue.</summary>
+    public static void SetOpacity(Graphic? graphic, float opacity)
+    {
+        if (graphic is null) return;
+        var c = graphic.color;
+        c.a = opacity;
+        graphic.color = c;
+    }
+
+    public static void SetOpacity(GameObject? obj, float opacity) => SetOpacity(obj?.GetComponent<Graphic>(), opacity);
 
     public static void SetLocalPositionX(Transform transform, float x)
     {

@@ -1,4 +1,7 @@
 using Marvoon.Engine;
+using Marvoon.Engine.Rendering;
+using Marvoon.Engine.Scene;
+using Marvoon.Engine.UI;
 using Marvoon.Game.core;
 
 namespace Marvoon.Game.Tests.core;
@@ -51,6 +54,25 @@ public sealed class GlobalFuncTests
     [InlineData("a-b_c 9!é", "ab_c9")]
     public void GetNumberAlpha_keeps_ascii_letters_digits_and_underscores(string? text, string expected) =>
         Assert.Equal(expected, GlobalFunc.GetNumberAlpha(text));
+
+    [Fact]
+    public void Scene_helpers_touch_only_what_they_name()
+    {
+        GameServices.Engine = new EngineContext();
+        var go = GameServices.Engine.Scenes.ActiveScene.CreateGameObject("label");
+        var image = go.AddComponent<Image>();
+        image.color = new Color(0.2f, 0.4f, 0.6f, 1f);
+        GlobalFunc.SetOpacity(go, 0.5f);
+        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0.5f), image.color);
+
+        go.transform.localPosition = new System.Numerics.Vector3(1, 2, 3);
+        GlobalFunc.SetLocalPositionX(go.transform, 9);
+        Assert.Equal(new System.Numerics.Vector3(9, 2, 3), go.transform.localPosition);
+
+        GlobalFunc.CheckAndSetActive(go, false);
+        Assert.False(go.activeSelf);
+        Assert.Same(image, Util.AddComponent<Image>(go));
+    }
 
     private sealed class FixedClock(DateTimeOffset now, TimeSpan offset) : TimeProvider
     {
