@@ -36,7 +36,7 @@ public sealed class Sequence : Tween
         return this;
     }
 
-    /// <summary>Plays <paramref name="tween"/> together with the last appended or joined one.</summary>
+    /// <summary>Plays <paramref name="tween"/> at the start time of the last tween, interval or callback added.</summary>
     public Sequence Join(Tween tween)
     {
         Add(_lastAppendStart, tween);
@@ -45,7 +45,9 @@ public sealed class Sequence : Tween
 
     public Sequence Insert(float atTime, Tween tween)
     {
-        Add(Math.Max(0, atTime), tween);
+        var at = Math.Max(0, atTime);
+        Add(at, tween);
+        _lastAppendStart = at;
         return this;
     }
 
@@ -75,6 +77,7 @@ public sealed class Sequence : Tween
     {
         ArgumentNullException.ThrowIfNull(callback);
         _items.Add(new Item { Start = _duration, Callback = callback });
+        _lastAppendStart = _duration;
         return this;
     }
 
@@ -84,6 +87,7 @@ public sealed class Sequence : Tween
         var at = Math.Max(0, atTime);
         _items.Add(new Item { Start = at, Callback = callback });
         if (at > _duration) _duration = at;
+        _lastAppendStart = at;
         return this;
     }
 

@@ -239,13 +239,14 @@ public class TweenTests : IDisposable
             .Join(b.TweenLocalMoveX(1f, 1f).SetEase(Ease.Linear))
             .AppendCallback(() => log.Add($"cb@{_host.Engine.Clock.time}"))
             .Insert(0.25f, c.TweenLocalMoveX(1f, 0.25f).SetEase(Ease.Linear))
+            .Join(c.TweenLocalMoveY(2f, 0.25f).SetEase(Ease.Linear))
             .OnComplete(() => log.Add("done"));
         Assert.Equal(1.5f, seq.duration);
 
         _host.Step(1, Fine * 16); // 0.25
         Assert.Equal((0f, 0f, 0f), (a.localPosition.X, b.localPosition.X, c.localPosition.X));
         _host.Step(1, Fine * 16); // 0.5
-        Assert.Equal((0f, 0f, 1f), (a.localPosition.X, b.localPosition.X, c.localPosition.X));
+        Assert.Equal((0f, 0f, 1f, 2f), (a.localPosition.X, b.localPosition.X, c.localPosition.X, c.localPosition.Y));
         _host.Step(1, Fine * 16); // 0.75
         Assert.Equal((0.5f, 0.25f), (a.localPosition.X, b.localPosition.X));
         _host.Step(1, Fine * 16); // 1.0: a is done, b joined a so it runs on; the callback waits for b
