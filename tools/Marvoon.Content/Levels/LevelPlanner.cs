@@ -42,7 +42,7 @@ public static class LevelPlanner
     /// <summary>Faces for a target and a tile count: 2 on the first boards, up to 18 on the hardest.</summary>
     public static int Faces(double target, int tiles)
     {
-        var faces = (int)Math.Round(2 + target * 12);
+        var faces = (int)Math.Round(2 + target * 11);
         return Math.Clamp(faces, 1, Math.Min(20, tiles / 3));
     }
 }

@@ -30,7 +30,7 @@ public static class LevelReport
         sb.AppendLine("1. The difficulty curve gives each level a target from 0 to 1: gentle for the first forty levels, rising with the level number,");
         sb.AppendLine("   in rounds of ten (a climb, a rest at the sixth level, a harder tenth level; every fiftieth level harder still), with a little noise.");
         sb.AppendLine("2. Maps are ranked from small and flat to large and deep; the level takes one of the maps nearest its target, never the map of the level before");
-        sb.AppendLine("   (nor one of the last few). Faces rise with the target (2 on the first boards, up to 14).");
+        sb.AppendLine($"   (nor one of the last few). Faces rise with the target ({figures.Where(f => !f.HandMade).Min(f => f.Faces)} on the first boards, up to {figures.Max(f => f.Faces)}).");
         sb.AppendLine("3. Seeds are tried in a fixed order. Each is dealt by the game's own level model, solved, and the solver's picks are replayed on the game's");
         sb.AppendLine("   rules: a seed counts only when that replay wins. Of the first six winning seeds, the one whose casual-bot win rate is nearest the");
         sb.AppendLine("   curve's wish is kept.");
@@ -94,7 +94,7 @@ public static class LevelReport
 
     public static byte[] Chart(IReadOnlyList<LevelFigures> figures)
     {
-        const int width = 1600, height = 1180, left = 70, right = 30;
+        const int width = 1600, height = 1180, left = 70, right = 50;
         using var surface = SKSurface.Create(new SKImageInfo(width, height));
         var c = surface.Canvas;
         c.Clear(SKColors.White);
@@ -105,33 +105,47 @@ public static class LevelReport
         var n = figures.Count;
         var plotW = width - left - right;
 
+        double Average(int i, Func<LevelFigures, double> value)
+        {
+            var from = Math.Max(0, i - 10);
+            var to = Math.Min(n, i + 10);
+            var sum = 0.0;
+            for (var k = from; k < to; k++) sum += value(figures[k]);
+            return sum / (to - from);
+        }
+
         // Panel 1: the casual bot's win rate per level, its moving average and the curve's wish.
         var p1 = new SKRect(left, 40, left + plotW, 420);
-        Frame(c, p1, "Casual bot win rate per level (dots; red = tenth levels), 20-level average (blue), the curve's wish (green)", 0, 1, "{0:P0}", grid, ink, font, title, n);
+        Frame(c, p1, "Casual bot win rate per level (grey dots; red = every tenth level), 20-level average (blue) and what the curve asked for (green)", 0, 1, "{0:P0}", grid, ink, font, title, n);
         using var dot = new SKPaint { IsAntialias = true };
         for (var i = 0; i < n; i++)
         {
             var f = figures[i];
-            dot.Color = DifficultyCurve.IsPeak(f.Id) ? new SKColor(0xD6, 0x3B, 0x3B, 0xC0) : new SKColor(0x88, 0x88, 0x88, 0x90);
-            c.DrawCircle(X(p1, i, n), Y(p1, f.NaiveWinRate, 0, 1), DifficultyCurve.IsPeak(f.Id) ? 2.6f : 1.8f, dot);
+            dot.Color = DifficultyCurve.IsPeak(f.Id) ? new SKColor(0xD6, 0x3B, 0x3B, 0xD0) : new SKColor(0x70, 0x70, 0x70, 0x90);
+            c.DrawCircle(X(p1, i, n), Y(p1, f.NaiveWinRate, 0, 1), DifficultyCurve.IsPeak(f.Id) ? 2.8f : 1.8f, dot);
         }
-        Line(c, p1, n, i => Enumerable.Range(Math.Max(0, i - 10), Math.Min(n, i + 10) - Math.Max(0, i - 10)).Average(k => figures[k].NaiveWinRate), 0, 1, new SKColor(0x1F, 0x5F, 0xBF), 2.5f);
-        Line(c, p1, n, i => DifficultyCurve.DesiredWinRate(figures[i].Target), 0, 1, new SKColor(0x2E, 0x9E, 0x4F), 1.5f);
+        Line(c, p1, n, i => Average(i, f => DifficultyCurve.DesiredWinRate(f.Target)), 0, 1, new SKColor(0x2E, 0x9E, 0x4F), 2f);
+        Line(c, p1, n, i => Average(i, f => f.NaiveWinRate), 0, 1, new SKColor(0x1F, 0x5F, 0xBF), 2.5f);
 
-        // Panel 2: what the levels are made of.
+        // Panel 2: what the levels are made of, tiles on the left scale, faces on the right one.
         var p2 = new SKRect(left, 480, left + plotW, 760);
         var maxTiles = Math.Ceiling(figures.Max(f => f.Tiles) / 200.0) * 200;
-        Frame(c, p2, "Tiles per level (purple, 20-level average) and faces × 20 (orange)", 0, maxTiles, "{0:F0}", grid, ink, font, title, n);
-        Line(c, p2, n, i => Enumerable.Range(Math.Max(0, i - 10), Math.Min(n, i + 10) - Math.Max(0, i - 10)).Average(k => figures[k].Tiles), 0, maxTiles, new SKColor(0x7E, 0x4F, 0xB0), 2.5f);
-        Line(c, p2, n, i => figures[i].Faces * 20.0, 0, maxTiles, new SKColor(0xE8, 0x8A, 0x2A), 1f);
+        Frame(c, p2, "Tiles per level (purple dots, 20-level average line; left scale) and faces (orange, 20-level average; right scale 0-20)", 0, maxTiles, "{0:F0}", grid, ink, font, title, n);
+        for (var k = 0; k <= 4; k++) c.DrawText((k * 5).ToString(Inv), p2.Right + 6, Y(p2, k / 4.0, 0, 1) + 5, SKTextAlign.Left, font, ink);
+        dot.Color = new SKColor(0x7E, 0x4F, 0xB0, 0x50);
+        for (var i = 0; i < n; i++) c.DrawCircle(X(p2, i, n), Y(p2, figures[i].Tiles, 0, maxTiles), 1.6f, dot);
+        Line(c, p2, n, i => Average(i, f => f.Tiles), 0, maxTiles, new SKColor(0x7E, 0x4F, 0xB0), 2.5f);
+        Line(c, p2, n, i => Average(i, f => f.Faces), 0, 20, new SKColor(0xE8, 0x8A, 0x2A), 2.5f);
 
-        // Panel 3: the first hundred levels, bar by bar, coloured by rating.
+        // Panel 3: the first hundred levels, bar by bar, coloured by rating; tenth levels outlined.
         var p3 = new SKRect(left, 820, left + plotW, 1130);
         const int first = 100;
-        Frame(c, p3, "The first 100 levels: bot win rate by level (green easy, yellow medium, orange hard, red expert); rounds of ten", 0, 1, "{0:P0}", grid, ink, font, title, first);
+        Frame(c, p3, "The first 100 levels: bot win rate (green easy, yellow medium, orange hard, red expert; tenth levels outlined), the curve's wish (blue line)", 0, 1, "{0:P0}", grid, ink, font, title, first);
         using var bar = new SKPaint { IsAntialias = false };
+        using var outline = new SKPaint { Style = SKPaintStyle.Stroke, StrokeWidth = 2, Color = new SKColor(0x22, 0x22, 0x22) };
         var bw = plotW / (float)first;
-        for (var i = 0; i < Math.Min(first, n); i++)
+        var shown = Math.Min(first, n);
+        for (var i = 0; i < shown; i++)
         {
             var f = figures[i];
             bar.Color = f.Rating switch
@@ -141,8 +155,20 @@ public static class LevelReport
                 "hard" => new SKColor(0xE8, 0x8A, 0x2A),
                 _ => new SKColor(0xD6, 0x3B, 0x3B),
             };
-            c.DrawRect(new SKRect(p3.Left + i * bw + 1, Y(p3, f.NaiveWinRate, 0, 1), p3.Left + (i + 1) * bw - 1, p3.Bottom), bar);
+            var rect = new SKRect(p3.Left + i * bw + 1, Y(p3, f.NaiveWinRate, 0, 1), p3.Left + (i + 1) * bw - 1, p3.Bottom);
+            c.DrawRect(rect, bar);
+            if (DifficultyCurve.IsPeak(f.Id)) c.DrawRect(rect, outline);
         }
+        using var wish = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, Color = new SKColor(0x1F, 0x3F, 0x8F), StrokeWidth = 2 };
+        using var wishPath = new SKPath();
+        for (var i = 0; i < shown; i++)
+        {
+            var y = Y(p3, DifficultyCurve.DesiredWinRate(figures[i].Target), 0, 1);
+            if (i == 0) wishPath.MoveTo(p3.Left + i * bw, y);
+            else wishPath.LineTo(p3.Left + i * bw, y);
+            wishPath.LineTo(p3.Left + (i + 1) * bw, y);
+        }
+        c.DrawPath(wishPath, wish);
 
         using var image = surface.Snapshot();
         using var data = image.Encode(SKEncodedImageFormat.Png, 90);
