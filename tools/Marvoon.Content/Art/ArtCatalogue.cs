@@ -95,8 +95,8 @@ public static class ArtCatalogue
         yield return new("piggy_bank", 240, 210, "piggy bank", c => Objects.Piggy(c, 240, 210));
         yield return new("redpaper_button", 140, 140, "red-paper entry button", c => Objects.RedPaperButton(c, 140));
         yield return new("redpaper_envelope", 420, 540, "red-paper envelope (reward windows)", c => Objects.Envelope(c, new SKRect(6, 6, 414, 534)));
-        yield return new("hand_point", 120, 150, "guide hand, fingertip at (36, 8)", c => Objects.Hand(c, 120, 150, false));
-        yield return new("hand_press", 120, 150, "guide hand pressing (second frame)", c => Objects.Hand(c, 120, 150, true));
+        yield return new("hand_point", 140, 180, "guide hand, fingertip at (56, 38)", c => Objects.Hand(c, 140, 180, false));
+        yield return new("hand_press", 140, 180, "guide hand pressing (second frame, same size)", c => Objects.Hand(c, 140, 180, true));
     }
 
     private static void DrawPill(SKCanvas c)

@@ -88,10 +88,16 @@ public static class Objects
             using var leg = RoundRect(new SKRect(w * x - w * 0.055f, h * 0.72f, w * x + w * 0.055f, h * 0.95f), 8);
             Shape(c, leg, Darker(pink, 0.08f), 3.5f);
         }
-        using var ear = Polygon((w * 0.3f, h * 0.36f), (w * 0.34f, h * 0.16f), (w * 0.48f, h * 0.3f));
-        Shape(c, ear, Darker(pink, 0.05f), 3.5f);
         using var body = Oval(w * 0.5f, h * 0.56f, w * 0.4f, h * 0.28f);
         Shape(c, body, pink, 4);
+        // The ear flops forward over the head.
+        using (var ear = Polygon((w * 0.22f, h * 0.4f), (w * 0.27f, h * 0.17f), (w * 0.42f, h * 0.33f)))
+        using (var rounded = new SKPath())
+        using (var corner = new SKPaint { PathEffect = SKPathEffect.CreateCorner(w * 0.03f) })
+        {
+            corner.GetFillPath(ear, rounded);
+            Shape(c, rounded, Darker(pink, 0.12f), 3.5f);
+        }
         using var tail = Stroke(outline, 4);
         c.DrawArc(new SKRect(w * 0.86f, h * 0.45f, w * 0.98f, h * 0.58f), 180, 270, false, tail);
         using var snout = Oval(w * 0.14f, h * 0.58f, w * 0.09f, h * 0.1f);
@@ -99,7 +105,7 @@ public static class Objects
         using var nostril = Fill(outline);
         c.DrawOval(new SKRect(w * 0.11f, h * 0.55f, w * 0.13f, h * 0.61f), nostril);
         c.DrawOval(new SKRect(w * 0.15f, h * 0.55f, w * 0.17f, h * 0.61f), nostril);
-        c.DrawCircle(w * 0.3f, h * 0.46f, w * 0.025f, nostril);
+        c.DrawCircle(w * 0.3f, h * 0.5f, w * 0.025f, nostril);
         using var slot = Stroke(outline, 5);
         c.DrawLine(w * 0.44f, h * 0.3f, w * 0.62f, h * 0.3f, slot);
         Gloss(c, w * 0.56f, h * 0.4f, w * 0.16f, h * 0.05f, -8, 160);
@@ -165,19 +171,29 @@ public static class Objects
     }
 
     /// <summary>The pointing hand of the guides; pressed, the finger bends and a ring marks the tap.</summary>
-    public static void Hand(SKCanvas c, float w, float h, bool pressed)
+    public static void Hand(SKCanvas c, float width, float height, bool pressed)
+    {
+        // The hand fills a 120 × 150 box whose fingertip is at (36, 8); the rest of the picture
+        // leaves room for the press rings round the fingertip.
+        c.Save();
+        c.Translate(width - 120, height - 150);
+        HandIn(c, 120, 150, pressed);
+        c.Restore();
+    }
+
+    private static void HandIn(SKCanvas c, float w, float h, bool pressed)
     {
         var skin = Hex(0xFFE0C2);
         var outline = Hex(0x8D5A3B);
         if (pressed)
         {
             using var ring = Stroke(new SKColor(255, 255, 255, 220), 5);
-            c.DrawCircle(w * 0.3f, h * 0.14f, w * 0.2f, ring);
+            c.DrawCircle(w * 0.3f, h * 0.12f, 20, ring);
             using var ring2 = Stroke(new SKColor(255, 255, 255, 120), 4);
-            c.DrawCircle(w * 0.3f, h * 0.14f, w * 0.28f, ring2);
+            c.DrawCircle(w * 0.3f, h * 0.12f, 29, ring2);
         }
         c.Save();
-        if (pressed) c.Translate(0, h * 0.06f);
+        if (pressed) c.Translate(0, h * 0.03f);
         var tipY = pressed ? h * 0.12f : h * 0.04f;
         using var hand = new SKPath();
         hand.MoveTo(w * 0.22f, h * 0.2f);
@@ -199,7 +215,7 @@ public static class Objects
         c.DrawLine(w * 0.79f, h * 0.57f, w * 0.78f, h * 0.65f, crease);
         using var nail = Fill(new SKColor(255, 255, 255, 150));
         c.DrawRoundRect(new SKRect(w * 0.26f, tipY + h * 0.03f, w * 0.36f, tipY + h * 0.1f), 4, 4, nail);
-        using var cuff = RoundRect(new SKRect(w * 0.38f, h * 0.9f, w * 0.92f, h * 1.0f), 6);
+        using var cuff = RoundRect(new SKRect(w * 0.38f, h * 0.87f, w * 0.92f, h * 0.95f), 6);
         Shape(c, cuff, Hex(0x42A5F5), 3.5f);
         c.Restore();
     }
