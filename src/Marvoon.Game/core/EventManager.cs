@@ -4,7 +4,8 @@ namespace Marvoon.Game.core;
 /// The game's event bus: every game notice goes through the centre named "EventManager".
 /// Registrations without a target use the manager itself as the target, so two target-less
 /// registrations of one name collide (the second is refused with the duplicate warning).
-/// Owners remove their listeners by target when they are torn down.
+/// Owners remove their listeners by target when they are torn down; removing by action alone looks under
+/// the manager itself, where target-less registrations live.
 /// </summary>
 public sealed class EventManager : Singleton<EventManager>
 {
@@ -18,7 +19,7 @@ public sealed class EventManager : Singleton<EventManager>
         _notificationCenter.RegisterListener(name, action, target ?? this, isOnce);
 
     public bool RemoveListener(string name, Action<object?>? action = null, object? target = null) =>
-        _notificationCenter.RemoveListener(name, action, target);
+        _notificationCenter.RemoveListener(name, action, target ?? (action is null ? null : this));
 
     public void RemoveListener(object target) => _notificationCenter.RemoveListener(target);
 

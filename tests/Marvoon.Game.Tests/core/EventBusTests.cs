@@ -49,6 +49,16 @@ public sealed class EventBusTests : IDisposable
     }
 
     [Fact]
+    public void A_target_less_listener_is_removed_by_its_action()
+    {
+        Action<object?> action = Record("x");
+        EventManager.Instance.RegisterListener(Name, action);
+        Assert.True(EventManager.Instance.RemoveListener(Name, action));
+        EventManager.Instance.DispatchNotice(Name);
+        Assert.Empty(_calls);
+    }
+
+    [Fact]
     public void Removal_during_dispatch_takes_effect_from_the_next_dispatch()
     {
         var a = new object();

@@ -40,6 +40,17 @@ public sealed class SingletonTests : IDisposable
     }
 
     [Fact]
+    public void Destroying_the_component_singleton_lets_the_next_use_create_another()
+    {
+        var first = ComponentSingleton<Channel>.Instance!;
+        first.gameObject.Destroy();
+        GameServices.Engine.Loop.Frame(0.016f);
+        var second = ComponentSingleton<Channel>.Instance!;
+        Assert.NotSame(first, second);
+        Assert.False(second.gameObject.IsDestroyed);
+    }
+
+    [Fact]
     public void Component_singleton_gives_none_once_quitting_began()
     {
         ComponentSingleton<Channel>.OnApplicationQuit();
