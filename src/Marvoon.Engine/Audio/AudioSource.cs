@@ -36,6 +36,7 @@ public sealed class AudioSource : Component
     public bool isPlaying => _playing;
 
     /// <summary>Seconds into the clip.</summary>
+    [Marvoon.Engine.Layout.DoNotCopy]
     public float time
     {
         get => _time;

@@ -68,6 +68,13 @@ public sealed class LayoutLoader
         return root;
     }
 
+    /// <summary>
+    /// A copy of an object tree under <paramref name="parent"/> (or as a root of the active scene),
+    /// with references inside the tree pointing to the copies.
+    /// </summary>
+    public GameObject Clone(GameObject original, Transform? parent = null) =>
+        ObjectCloner.Clone(original, parent, parent is null ? _engine.Scenes.ActiveScene : null);
+
     /// <summary>A scene source for the scene manager: "Scenes/" + name when that file exists.</summary>
     public Action<Scene.Scene>? SceneSource(string name)
     {
@@ -324,17 +331,7 @@ public sealed class LayoutLoader
                     Log.Error(Log.EngineTag, $"layout \"{path}\": callback target \"{targetPath}\" not found");
                     return;
                 }
-                ev.AddPersistentListener(() =>
-                {
-                    foreach (var c in go.Components)
-                    {
-                        var m = c.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-                        if (m is null) continue;
-                        m.Invoke(c, null);
-                        return;
-                    }
-                    Log.Error(Log.EngineTag, $"no method {method}() on {go.GetPath()}");
-                });
+                ev.AddPersistentCall(go, method);
             });
         }
     }

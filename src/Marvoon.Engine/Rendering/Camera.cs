@@ -23,6 +23,7 @@ public sealed class Camera : Component
     public bool orthographic => true;
 
     /// <summary>Width over height; the viewport's pixel aspect unless set.</summary>
+    [Marvoon.Engine.Layout.DoNotCopy]
     public float aspect
     {
         get
@@ -54,6 +55,7 @@ public sealed class Camera : Component
     public float farClipPlane { get; set; } = 1000f;
 
     /// <summary>The screen size the camera works with: the render backend's unless set (tests may fix it).</summary>
+    [Marvoon.Engine.Layout.DoNotCopy]
     public Vector2 screenSize
     {
         get => _screenSize ?? (gameObject.TryGetEngine(out var e) ? e.RenderBackend.ScreenSize : new Vector2(720, 1280));

@@ -28,6 +28,7 @@ public sealed class SpriteRenderer : Component, IColorTarget, IAlphaTarget
     public Vector2 size => sprite?.size ?? Vector2.Zero;
 
     /// <summary>The colour's alpha alone (fades keep red, green and blue).</summary>
+    [Marvoon.Engine.Layout.DoNotCopy]
     public float alpha
     {
         get => color.a;

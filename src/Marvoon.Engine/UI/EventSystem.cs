@@ -50,6 +50,18 @@ public sealed class EventSystem
                 if (c is ISelectHandler s && c.isActiveAndEnabled) Safe(() => s.OnSelect());
     }
 
+    /// <summary>Text typed on the keyboard, for the focused text field (the host calls this).</summary>
+    public void SendText(string typed)
+    {
+        if (currentSelectedGameObject?.GetComponent<InputField>() is { } field && field.isActiveAndEnabled) field.Type(typed);
+    }
+
+    /// <summary>An editing key, for the focused text field (the host calls this).</summary>
+    public void SendKey(EditKey key)
+    {
+        if (currentSelectedGameObject?.GetComponent<InputField>() is { } field && field.isActiveAndEnabled) field.Key(key);
+    }
+
     /// <summary>True when the UI ray cast at the point finds any element.</summary>
     public bool IsPointerOverUI(Vector2 screen)
     {

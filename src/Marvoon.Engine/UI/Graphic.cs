@@ -30,6 +30,7 @@ public abstract class Graphic : Component, IColorTarget, IAlphaTarget
         ?? throw new InvalidOperationException($"{gameObject.GetPath()} has no rect transform");
 
     /// <summary>The alpha of the colour, kept apart so fades leave red, green and blue alone.</summary>
+    [Marvoon.Engine.Layout.DoNotCopy]
     public float alpha
     {
         get => color.a;

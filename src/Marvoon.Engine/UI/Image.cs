@@ -17,6 +17,14 @@ public sealed class Image : Graphic, IFillTarget
 
     public ImageType type { get; set; } = ImageType.Simple;
 
+    /// <summary>The same as <see cref="type"/>, under the name layout files use.</summary>
+    [Marvoon.Engine.Layout.DoNotCopy]
+    public ImageType imageType
+    {
+        get => type;
+        set => type = value;
+    }
+
     public FillMethod fillMethod { get; set; } = FillMethod.Horizontal;
 
     /// <summary>Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top. Radial: 0 bottom, 1 right, 2 top, 3 left.</summary>

@@ -10,6 +10,7 @@ namespace Marvoon.Engine.UI;
 public class UIEvent
 {
     private readonly List<Action> _persistent = new();
+    private readonly List<(Scene.GameObject target, string method)> _calls = new();
     private readonly List<Action> _runtime = new();
 
     public int RuntimeListenerCount => _runtime.Count;
@@ -23,6 +24,39 @@ public class UIEvent
     public void RemoveAllListeners() => _runtime.Clear();
 
     public void AddPersistentListener(Action action) => _persistent.Add(action);
+
+    /// <summary>A layout callback: the parameterless method of that name on a component of the target object.</summary>
+    public void AddPersistentCall(Scene.GameObject target, string method)
+    {
+        _calls.Add((target, method));
+        _persistent.Add(() => CallMethod(target, method));
+    }
+
+    /// <summary>Gives another event the same layout callbacks, their targets mapped (a copied object's copies).</summary>
+    internal void CopyPersistentTo(UIEvent other, Func<Scene.GameObject, Scene.GameObject> map)
+    {
+        foreach (var (target, method) in _calls) other.AddPersistentCall(map(target), method);
+    }
+
+    private static void CallMethod(Scene.GameObject go, string method)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        foreach (var c in go.Components)
+        {
+            var m = c.GetType().GetMethod(method, flags, Type.EmptyTypes);
+            if (m is null) continue;
+            try
+            {
+                m.Invoke(c, null);
+            }
+            catch (System.Reflection.TargetInvocationException ex)
+            {
+                throw ex.InnerException ?? ex;
+            }
+            return;
+        }
+        Log.Error(Log.EngineTag, $"no method {method}() on {go.GetPath()}");
+    }
 
     public void Invoke()
     {
