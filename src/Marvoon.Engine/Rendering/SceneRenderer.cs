@@ -51,9 +51,10 @@ public sealed class SceneRenderer
         }
     }
 
-    private static readonly KeyComparer Keys = new();
-    private static readonly CameraComparer Cameras = new();
-    private static readonly CanvasComparer Canvases = new();
+    // Sorting spans with cached delegates: Array.Sort with a comparer object makes a delegate per call.
+    private static readonly Comparison<SpriteKey> Keys = new KeyComparer().Compare;
+    private static readonly Comparison<Camera> Cameras = new CameraComparer().Compare!;
+    private static readonly Comparison<Canvas> Canvases = new CanvasComparer().Compare!;
 
     private readonly EngineContext _engine;
     private readonly UIDrawContext _ui = new();
@@ -96,7 +97,7 @@ public sealed class SceneRenderer
         var camCount = world.Cameras.Count;
         if (_cameras.Length < camCount) Array.Resize(ref _cameras, camCount * 2);
         for (var i = 0; i < camCount; i++) _cameras[i] = world.Cameras[i];
-        Array.Sort(_cameras, 0, camCount, Cameras);
+        _cameras.AsSpan(0, camCount).Sort(Cameras);
 
         var canvasCount = 0;
         var allCanvases = world.Canvases;
@@ -108,7 +109,7 @@ public sealed class SceneRenderer
             c.FitToScreen(screen);
             _canvases[canvasCount++] = c;
         }
-        Array.Sort(_canvases, 0, canvasCount, Canvases);
+        _canvases.AsSpan(0, canvasCount).Sort(Canvases);
 
         for (var ci = 0; ci < camCount; ci++)
         {
@@ -167,7 +168,7 @@ public sealed class SceneRenderer
             key.Sequence = s._sequence;
             key.Renderer = s;
         }
-        Array.Sort(_keys, 0, n, Keys);
+        _keys.AsSpan(0, n).Sort(Keys);
         for (var i = 0; i < n; i++)
         {
             var s = _keys[i].Renderer;
