@@ -4,5 +4,11 @@ namespace Marvoon.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        // The window benchmark runs its own harness; everything else is BenchmarkDotNet.
+        if (args.Length > 0 && args[0] == "window") return Engine.WindowFrameBench.Run(args[1..]);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

@@ -43,6 +43,9 @@ public sealed class RaylibHost : IDisposable
     /// </summary>
     public float? FixedStep { get; set; }
 
+    /// <summary>Milliseconds the last frame's work took (without the wait for the next frame).</summary>
+    public double LastFrameMilliseconds { get; private set; }
+
     /// <summary>Frames run so far.</summary>
     public int Frames { get; private set; }
 
@@ -92,7 +95,8 @@ public sealed class RaylibHost : IDisposable
         RL.EndDrawing();
 
         Frames++;
-        FrameTimes.Record((_clock.ElapsedTicks - start) * 1000.0 / Stopwatch.Frequency);
+        LastFrameMilliseconds = (_clock.ElapsedTicks - start) * 1000.0 / Stopwatch.Frequency;
+        FrameTimes.Record(LastFrameMilliseconds);
     }
 
     /// <summary>Waits until the next frame is due at the target frame rate (no wait when it is 0 or less).</summary>
