@@ -85,11 +85,14 @@ public sealed class GameSetting : Singleton<GameSetting>
         init();
         var source = _bgAudioSource!;
         CancelFade();
+        // Music other than the hall's and the level's keeps the volume it had before the change.
+        var volume = source.volume;
         if (source.isPlaying)
         {
             source.volume = 0f;
             source.Stop();
         }
+        source.volume = volume;
         if (clipFile == HallMusic)
         {
             source.volume = hallVolumeMax;

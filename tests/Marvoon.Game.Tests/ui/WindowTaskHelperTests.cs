@@ -1,0 +1,66 @@
+using Marvoon.Engine.Logging;
+using Marvoon.Game.ui;
+
+namespace Marvoon.Game.Tests.ui;
+
+public sealed class WindowTaskHelperTests : IDisposable
+{
+    private readonly List<string> _ran = [];
+
+    public WindowTaskHelperTests() => WindowTaskHelper.ClearAllTask();
+
+    public void Dispose() => WindowTaskHelper.ClearAllTask();
+
+    private Action Task(string name) => () => _ran.Add(name);
+
+    [Fact]
+    public void Queued_tasks_run_one_at_a_time_in_order_and_only_when_DoNext_is_called()
+    {
+        using var cap = Log.Capture();
+        WindowTaskHelper.AddTask(Task("first"));
+        WindowTaskHelper.AddTask(Task("second"));
+        WindowTaskHelper.AddTask(Task("third"));
+
+        Assert.Equal(["first"], _ran);
+        Assert.True(WindowTaskHelper.isRunning);
+        Assert.True(cap.Contains("add window Task"));
+
+        WindowTaskHelper.DoNext();
+        Assert.Equal(["first", "second"], _ran);
+        WindowTaskHelper.DoNext();
+        WindowTaskHelper.DoNext();
+        Assert.Equal(["first", "second", "third"], _ran);
+        Assert.False(WindowTaskHelper.isRunning);
+
+        WindowTaskHelper.AddTask(Task("fourth"));
+        Assert.Equal("fourth", _ran[^1]);
+    }
+
+    [Fact]
+    public void A_failing_task_is_logged_and_skipped_for_the_next_one()
+    {
+        using var cap = Log.Capture();
+        WindowTaskHelper.AddTask(Task("first"));
+        WindowTaskHelper.AddTask(() => throw new InvalidOperationException("window broke"));
+        WindowTaskHelper.AddTask(Task("after"));
+
+        WindowTaskHelper.DoNext();
+
+        Assert.Equal(["first", "after"], _ran);
+        Assert.True(cap.Contains("window broke", LogLevel.Error));
+        Assert.True(WindowTaskHelper.isRunning);
+    }
+
+    [Fact]
+    public void Clearing_forgets_the_queue_and_lets_the_next_task_run_at_once()
+    {
+        WindowTaskHelper.AddTask(Task("first"));
+        WindowTaskHelper.AddTask(Task("dropped"));
+
+        WindowTaskHelper.ClearAllTask();
+        WindowTaskHelper.AddTask(Task("fresh"));
+
+        Assert.Equal(["first", "fresh"], _ran);
+        Assert.Empty(WindowTaskHelper.taskQueue);
+    }
+}
