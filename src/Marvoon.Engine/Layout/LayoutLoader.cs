@@ -23,7 +23,7 @@ public sealed class LayoutLoader
     public const string ScenePrefix = "Scenes/";
 
     private readonly EngineContext _engine;
-    private readonly Dictionary<string, JsonObject?> _documents = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, JsonObject?> _documents = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, Type?> _types = new(StringComparer.Ordinal);
     private readonly List<Action> _deferred = new();
     private readonly List<GameObject> _buildRoots = new();

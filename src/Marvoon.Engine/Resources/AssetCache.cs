@@ -33,7 +33,15 @@ public sealed class AssetCache
     }
 
     private readonly EngineContext _engine;
-    private readonly Dictionary<(Kind, string), Entry> _entries = new();
+    private readonly Dictionary<(Kind, string), Entry> _entries = new(new KeyComparer());
+
+    // Resource paths are not case-sensitive: "images/x" and "Images/x" are one asset.
+    private sealed class KeyComparer : IEqualityComparer<(Kind, string)>
+    {
+        public bool Equals((Kind, string) a, (Kind, string) b) => a.Item1 == b.Item1 && string.Equals(a.Item2, b.Item2, StringComparison.OrdinalIgnoreCase);
+
+        public int GetHashCode((Kind, string) k) => HashCode.Combine(k.Item1, StringComparer.OrdinalIgnoreCase.GetHashCode(k.Item2));
+    }
 
     public AssetCache(EngineContext engine)
     {

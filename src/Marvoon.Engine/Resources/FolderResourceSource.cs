@@ -35,6 +35,51 @@ public sealed class FolderResourceSource : IResourceSource
             var candidate = basePath + ext;
             if (File.Exists(candidate)) return candidate;
         }
+        return FindIgnoringCase(path, extensions);
+    }
+
+    private readonly Dictionary<string, string[]> _listings = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Resource paths are not case-sensitive ("prefabs/hall/…" and "Prefabs/hall/…" name one folder),
+    /// but the disk may be: walk the path matching each part without regard to case.
+    /// </summary>
+    private string? FindIgnoringCase(string path, string[] extensions)
+    {
+        var parts = path.Replace('\\', '/').Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) return null;
+        var dir = Root;
+        for (var i = 0; i < parts.Length - 1; i++)
+        {
+            var next = Match(dir, parts[i], directories: true);
+            if (next is null) return null;
+            dir = next;
+        }
+        var last = parts[^1];
+        if (Path.HasExtension(last) && Match(dir, last, directories: false) is { } direct) return direct;
+        foreach (var ext in extensions)
+            if (Match(dir, last + ext, directories: false) is { } file) return file;
+        return null;
+    }
+
+    private string? Match(string dir, string name, bool directories)
+    {
+        string[] entries;
+        lock (_listings)
+        {
+            if (!_listings.TryGetValue(dir, out entries!))
+            {
+                try { entries = Directory.GetFileSystemEntries(dir); }
+                catch (IOException) { entries = []; }
+                catch (UnauthorizedAccessException) { entries = []; }
+                _listings[dir] = entries;
+            }
+        }
+        foreach (var e in entries)
+        {
+            if (!string.Equals(Path.GetFileName(e), name, StringComparison.OrdinalIgnoreCase)) continue;
+            if (directories ? Directory.Exists(e) : File.Exists(e)) return e;
+        }
         return null;
     }
 

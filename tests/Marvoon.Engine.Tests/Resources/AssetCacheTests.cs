@@ -53,6 +53,17 @@ public sealed class AssetCacheTests : IDisposable
     }
 
     [Theory]
+    [InlineData("images/cube_1_1")]
+    [InlineData("IMAGES/Cube_1_1")]
+    public void PathsMatchWithoutRegardToCase(string path)
+    {
+        var sprite = _engine.Assets.LoadSprite(path);
+        Assert.NotNull(sprite);
+        Assert.Equal(120, sprite.texture.width);
+        Assert.Same(sprite, _engine.Assets.LoadSprite("Images/cube_1_1"));
+    }
+
+    [Theory]
     [InlineData("Images/nothing_here")]
     [InlineData("Images/broken")]
     [InlineData("../outside")]

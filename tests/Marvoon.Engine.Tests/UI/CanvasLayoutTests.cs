@@ -71,6 +71,21 @@ public sealed class CanvasLayoutTests : UiFixture
     }
 
     [Fact]
+    public void ScreenPointsTurnIntoLocalPointsOfAScaledCanvas()
+    {
+        Host.Engine.RenderBackend = new NullRenderBackend(540, 960); // scale 0.75
+        var content = Element("content", 360, 640, 400, 400);
+        Canvas.FitToScreen(new Vector2(540, 960));
+
+        Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(content, new Vector2(270 + 75, 480 - 30), null, out var local));
+
+        Assert.Equal(100f, local.X, 3);
+        Assert.Equal(-40f, local.Y, 3);
+        Assert.True(RectTransformUtility.RectangleContainsScreenPoint(content, new Vector2(345, 450)));
+        Assert.False(RectTransformUtility.RectangleContainsScreenPoint(content, new Vector2(500, 450)));
+    }
+
+    [Fact]
     public void SetNativeSizeTakesTheSpritePixels()
     {
         var img = ImageAt("icon", 100, 100, 10, 10);
