@@ -83,6 +83,7 @@ public static class Program
             // Until the game's start-up flow is in place, the program opens the demo.
             DemoScene.Build(engine);
             host.Run(options.FrameLimit, options.ScreenshotPath);
+            engine.Scenes.NotifyApplicationQuit();
             engine.Prefs.Save();
         }
         return 0;

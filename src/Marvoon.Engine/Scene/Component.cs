@@ -22,6 +22,8 @@ namespace Marvoon.Engine.Scene;
 /// scene loads); from the call on <see cref="GameObject.IsDestroyed"/> is true and the object's
 /// components get no more Update/LateUpdate calls.</item>
 /// </list>
+/// <c>OnApplicationQuit</c> runs once when the host shuts down, for components of active objects in
+/// the loaded scenes, before anything is torn down.
 /// Within one activation, parents come before children and components in the order they were added.
 /// An exception thrown by a hook is logged as an error with the object's path and the loop goes on.
 /// </summary>
@@ -113,6 +115,7 @@ public abstract class Component
     protected virtual void LateUpdate() { }
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
+    protected virtual void OnApplicationQuit() { }
 
     /// <summary>Called after the component is attached, before any hook; lets engine types initialise.</summary>
     internal virtual void OnAttached() { }
@@ -134,6 +137,9 @@ public abstract class Component
     internal void CallLateUpdate() => Run(ComponentHooks.Kind.LateUpdate);
     internal void CallOnDisable() => Run(ComponentHooks.Kind.OnDisable);
     internal void CallOnDestroy() => Run(ComponentHooks.Kind.OnDestroy);
+    internal void CallOnApplicationQuit() => Run(ComponentHooks.Kind.OnApplicationQuit);
+
+    internal bool HasHook(ComponentHooks.Kind hook) => (_hooks & hook) != 0;
 
     private void Run(ComponentHooks.Kind hook)
     {
@@ -149,6 +155,7 @@ public abstract class Component
                 case ComponentHooks.Kind.LateUpdate: LateUpdate(); break;
                 case ComponentHooks.Kind.OnDisable: OnDisable(); break;
                 case ComponentHooks.Kind.OnDestroy: OnDestroy(); break;
+                case ComponentHooks.Kind.OnApplicationQuit: OnApplicationQuit(); break;
             }
         }
         catch (Exception ex)

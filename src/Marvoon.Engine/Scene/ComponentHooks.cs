@@ -20,6 +20,7 @@ internal static class ComponentHooks
         LateUpdate = 16,
         OnDisable = 32,
         OnDestroy = 64,
+        OnApplicationQuit = 128,
     }
 
     // A cache of pure type facts, not engine state: safe to share between engine contexts.
@@ -37,6 +38,7 @@ internal static class ComponentHooks
         Check(type, nameof(Kind.LateUpdate), Kind.LateUpdate, ref kind);
         Check(type, nameof(Kind.OnDisable), Kind.OnDisable, ref kind);
         Check(type, nameof(Kind.OnDestroy), Kind.OnDestroy, ref kind);
+        Check(type, nameof(Kind.OnApplicationQuit), Kind.OnApplicationQuit, ref kind);
         return kind;
     }
 

@@ -93,6 +93,38 @@ public sealed class SceneManager
         PersistentScene.FindObjectsOfType(results, includeInactive);
     }
 
+    /// <summary>
+    /// Delivers OnApplicationQuit to the components of active objects in the loaded scenes (active
+    /// scene first, then the persistent one). Called once by the host when it shuts down.
+    /// </summary>
+    public void NotifyApplicationQuit()
+    {
+        if (_quitNotified) return;
+        _quitNotified = true;
+        var listeners = new List<Component>();
+        Collect(ActiveScene, listeners);
+        Collect(PersistentScene, listeners);
+        for (var i = 0; i < listeners.Count; i++) listeners[i].CallOnApplicationQuit();
+    }
+
+    private bool _quitNotified;
+
+    private static void Collect(Scene scene, List<Component> into)
+    {
+        var roots = scene.GetRootGameObjects();
+        for (var i = 0; i < roots.Count; i++) Collect(roots[i], into);
+    }
+
+    private static void Collect(GameObject go, List<Component> into)
+    {
+        if (!go.activeInHierarchy || go.IsDestroyed) return;
+        var comps = go.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i]._awoken && comps[i].HasHook(ComponentHooks.Kind.OnApplicationQuit)) into.Add(comps[i]);
+        var t = go.transform;
+        for (var i = 0; i < t.childCount; i++) Collect(t.GetChild(i).gameObject, into);
+    }
+
     /// <summary>Frame-loop phase: completes the loads requested before this frame's phase began.</summary>
     internal void CompletePendingLoads()
     {

@@ -28,3 +28,11 @@ public class HookRecorder : Component
 public sealed class Passive : Component
 {
 }
+
+/// <summary>Notes when the application quit reached it.</summary>
+public sealed class QuitListener : Component
+{
+    public List<string> Journal { get; set; } = new();
+
+    protected override void OnApplicationQuit() => Journal.Add(name);
+}

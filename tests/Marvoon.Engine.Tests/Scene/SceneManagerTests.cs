@@ -125,4 +125,22 @@ public class SceneManagerTests : IDisposable
         _host.Step();
         Assert.NotNull(Scenes.Find("file_a_root"));
     }
+
+    [Fact]
+    public void Application_quit_reaches_active_objects_of_every_loaded_scene_once()
+    {
+        var heard = new List<string>();
+        void Listen(GameObject go) => go.AddComponent<QuitListener>().Journal = heard;
+        Listen(_host.Scene.CreateGameObject("login"));
+        var loading = _host.Scene.CreateGameObject("game_loading");
+        Listen(loading);
+        Scenes.DontDestroyOnLoad(loading);
+        var hidden = _host.Scene.CreateGameObject("hidden");
+        Listen(hidden);
+        hidden.SetActive(false);
+
+        Scenes.NotifyApplicationQuit();
+        Scenes.NotifyApplicationQuit();
+        Assert.Equal(["login", "game_loading"], heard);
+    }
 }
