@@ -14,7 +14,7 @@ public abstract class ComponentSingleton<T> : Component where T : Component, new
     private static T? _instance;
     private static readonly object _lock = new();
 
-    /// <summary>Set when the application quits (the host calls <see cref="OnApplicationQuit"/>).</summary>
+    /// <summary>Set when the application quits (the engine calls <see cref="OnApplicationQuit"/> on the live instance).</summary>
     public static bool ApplicationIsQuitting { get; set; }
 
     /// <summary>Whether a created instance survives scene loads.</summary>
@@ -54,8 +54,8 @@ public abstract class ComponentSingleton<T> : Component where T : Component, new
         }
     }
 
-    /// <summary>Called by the host when the application quits: no instance is created after this.</summary>
-    public static void OnApplicationQuit() => ApplicationIsQuitting = true;
+    /// <summary>Called by the engine when the application quits: no instance is created after this.</summary>
+    protected override void OnApplicationQuit() => ApplicationIsQuitting = true;
 
     protected override void OnDestroy()
     {

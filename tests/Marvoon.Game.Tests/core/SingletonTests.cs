@@ -53,7 +53,11 @@ public sealed class SingletonTests : IDisposable
     [Fact]
     public void Component_singleton_gives_none_once_quitting_began()
     {
-        ComponentSingleton<Channel>.OnApplicationQuit();
+        var live = ComponentSingleton<Channel>.Instance!;
+        GameServices.Engine.Scenes.NotifyApplicationQuit();
+        Assert.True(ComponentSingleton<Channel>.ApplicationIsQuitting);
+        live.gameObject.Destroy();
+        GameServices.Engine.Loop.Frame(0.016f);
         Assert.Null(ComponentSingleton<Channel>.Instance);
         Assert.Null(GameServices.Engine.Scenes.FindObjectOfType<Channel>(includeInactive: true));
     }
