@@ -62,6 +62,14 @@ public sealed class LayoutLoaderTests : IDisposable
             { "root": { "name": "panel", "rect": { "size": [200, 200] },
                         "children": [ { "layout": "Prefabs/common/badge", "name": "redDot", "rect": { "pos": [30, 30] } } ] } }
             """);
+        Write("Prefabs/common/hand.json", """
+            { "root": { "name": "hand", "rect": { "size": [100, 100] },
+                        "components": [ { "type": "Image" },
+                                        { "type": "Animator", "defaultClip": "UIeffect_hand_click_2", "clips": [
+                                          { "name": "UIeffect_hand_click_2", "loop": true,
+                                            "curves": [ { "path": "", "property": "Scale", "keys": [[0, 1, 1, 1], [0.2, 0.8, 0.8, 1], [0.4, 1, 1, 1]] },
+                                                        { "path": "", "property": "rotation", "keys": [[0, 0, 0, 0], [0.4, 0, 0, 35]] } ] } ] } ] } }
+            """);
         Write("Scenes/hall_scene.json", """
             { "roots": [
                 { "name": "Main Camera", "tag": "MainCamera", "position": [0, 0, -10], "components": [ { "type": "Camera", "orthographicSize": 6.4, "depth": -1 } ] },
@@ -163,6 +171,19 @@ public sealed class LayoutLoaderTests : IDisposable
         Assert.Equal(new Marvoon.Engine.Rendering.Color(1, 0, 0, 1), dot.GetComponent<Image>()!.color);
         Assert.Equal(new Vector2(40, 40), ((RectTransform)dot.transform).sizeDelta);
         Assert.Equal(new Vector2(30, 30), ((RectTransform)dot.transform).anchoredPosition);
+    }
+
+    [Fact]
+    public void AnimatorClipsComeFromTheLayoutAndTheDefaultOnePlays()
+    {
+        var hand = _host.Engine.Layouts.Instantiate("Prefabs/common/hand", _canvas.transform)!;
+        var animator = hand.GetComponent<Animator>()!;
+        Assert.True(animator.IsPlaying("UIeffect_hand_click_2"));
+        _host.StepSeconds(0.2f);
+        Assert.InRange(hand.transform.localScale.X, 0.79f, 0.83f);
+        Assert.InRange(hand.transform.localEulerAngles.Z, 16f, 19f);
+        _host.StepSeconds(0.4f);
+        Assert.True(animator.isPlaying); // loops
     }
 
     [Fact]

@@ -100,6 +100,16 @@ public sealed class UiDrawingTests : UiFixture
     }
 
     [Fact]
+    public void AnImageAddedInCodeGetsARectTransformAndDraws()
+    {
+        var go = new Marvoon.Engine.Scene.GameObject("dot", Canvas.transform);
+        var img = go.AddComponent<Image>();
+        Assert.IsType<RectTransform>(go.transform);
+        Assert.Same(go.transform, img.rectTransform);
+        Assert.Single(Frame());
+    }
+
+    [Fact]
     public void MasksClipTheirChildren()
     {
         var viewport = ImageAt("viewport", 360, 640, 200, 200);
