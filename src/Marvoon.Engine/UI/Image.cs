@@ -39,6 +39,14 @@ public sealed class Image : Graphic, IFillTarget
         set => _fillAmount = Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>
+    /// 9-slice border in sprite pixels (left, bottom, right, top) for pictures whose sprite carries
+    /// none; zero uses the sprite's own border.
+    /// </summary>
+    public Vector4 sliceBorder { get; set; }
+
+    private Vector4 Border(Sprite s) => sliceBorder != Vector4.Zero ? sliceBorder : s.border;
+
     /// <summary>Keep the sprite's proportions inside the rectangle (centred).</summary>
     public bool preserveAspect { get; set; }
 
@@ -83,7 +91,7 @@ public sealed class Image : Graphic, IFillTarget
         }
         switch (type)
         {
-            case ImageType.Sliced when s is not null && s.border != Vector4.Zero:
+            case ImageType.Sliced when s is not null && Border(s) != Vector4.Zero:
                 DrawSliced(ctx, m, s, x0, y0, x1, y1, c);
                 break;
             case ImageType.Filled when fillMethod == FillMethod.Horizontal:
@@ -117,7 +125,7 @@ public sealed class Image : Graphic, IFillTarget
     {
         // Border in canvas units; shrunk evenly when the rectangle is smaller than both borders.
         var k = ctx.Canvas.referencePixelsPerUnit / s.pixelsPerUnit;
-        var b = s.border; // left, bottom, right, top in pixels
+        var b = Border(s); // left, bottom, right, top in pixels
         float l = b.X * k, bo = b.Y * k, ri = b.Z * k, t = b.W * k;
         var w = x1 - x0;
         var h = y1 - y0;

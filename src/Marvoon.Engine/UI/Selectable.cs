@@ -15,6 +15,8 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     private bool _pressed;
     private bool _inside;
     private Vector3 _scaleBeforePress;
+    private Sprite? _normalSprite;
+    private bool _swapped;
 
     public bool interactable
     {
@@ -36,6 +38,12 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public Color disabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     public float pressedScale { get; set; } = 0.95f;
+
+    /// <summary>With <see cref="Transition.SpriteSwap"/>: the picture shown while pressed (the "_pressed" twin).</summary>
+    public Sprite? pressedSprite { get; set; }
+
+    /// <summary>With <see cref="Transition.SpriteSwap"/>: the picture shown while not interactable (none keeps the normal one).</summary>
+    public Sprite? disabledSprite { get; set; }
 
     public bool isPressed => _pressed && _inside;
 
@@ -113,12 +121,32 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     {
         var g = targetGraphic;
         if (g is null) return;
+        if (transition == Transition.SpriteSwap)
+        {
+            g.tint = Color.white;
+            if (g is Image img) SwapSprite(img);
+            return;
+        }
         if (transition == Transition.None || transition == Transition.Scale)
         {
             g.tint = Color.white;
             return;
         }
         g.tint = !IsInteractableSafe() ? disabledColor : isPressed ? pressedColor : Color.white;
+    }
+
+    private void SwapSprite(Image img)
+    {
+        var want = !IsInteractableSafe() ? disabledSprite : isPressed ? pressedSprite : null;
+        if (want is null)
+        {
+            if (_swapped) img.sprite = _normalSprite;
+            _swapped = false;
+            return;
+        }
+        if (!_swapped) _normalSprite = img.sprite;
+        img.sprite = want;
+        _swapped = true;
     }
 
     private bool IsInteractableSafe() => _interactable && (!IsAttached || IsInteractable());
@@ -131,5 +159,8 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         ColorTint,
         Scale,
         ColorTintAndScale,
+
+        /// <summary>Shows <see cref="pressedSprite"/> while pressed and <see cref="disabledSprite"/> while not interactable.</summary>
+        SpriteSwap,
     }
 }

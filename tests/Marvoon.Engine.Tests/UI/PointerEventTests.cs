@@ -39,6 +39,26 @@ public sealed class PointerEventTests : UiFixture
     }
 
     [Fact]
+    public void ASpriteSwapButtonShowsItsPressedTwinWhilePressed()
+    {
+        var normal = Marvoon.Engine.Rendering.Sprite.Create(new Marvoon.Engine.Rendering.Texture(Host.Engine.Textures.Register("btn_green_large", 320, 112, null)));
+        var pressed = Marvoon.Engine.Rendering.Sprite.Create(new Marvoon.Engine.Rendering.Texture(Host.Engine.Textures.Register("btn_green_large_pressed", 320, 112, null)));
+        var button = ButtonAt("btnStart", 360, 200, 320, 112);
+        var image = (Image)button.targetGraphic!;
+        image.sprite = normal;
+        button.transition = Selectable.Transition.SpriteSwap;
+        button.pressedSprite = pressed;
+        var at = Host.CenterOf("btnStart");
+
+        Host.TouchDown(at);
+        Host.Step();
+        Assert.Same(pressed, image.sprite);
+        Host.TouchUp(at);
+        Host.Step();
+        Assert.Same(normal, image.sprite);
+    }
+
+    [Fact]
     public void NoClickWhenReleasedElsewhereOrNotInteractable()
     {
         var clicks = 0;

@@ -97,6 +97,12 @@ public sealed class UiDrawingTests : UiFixture
         Assert.Equal(new Vector2(16, 16), topLeft.Uv2);
         var middle = quads[4];
         Assert.Equal(400f - 32f, middle.P1.X - middle.P0.X, 3);
+
+        // A picture without its own border takes the image's.
+        s.border = Vector4.Zero;
+        Assert.Single(Frame());
+        panel.sliceBorder = new Vector4(20, 20, 20, 20);
+        Assert.Equal(9, Frame().Length);
     }
 
     [Fact]
