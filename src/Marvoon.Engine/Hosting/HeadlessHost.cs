@@ -44,7 +44,8 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs frames of <paramref name="dt"/> until at least <paramref name="seconds"/> of real time passed.</summary>
     public int StepSeconds(float seconds, float dt = DefaultFrameTime)
     {
-        var frames = (int)Math.Ceiling(seconds / dt - 1e-6);
+        // Rounding of float steps must not add a frame: 0.5 s at 1/60 is 30 frames, not 31.
+        var frames = (int)Math.Ceiling((double)seconds / dt - 1e-4);
         Step(frames, dt);
         return frames;
     }

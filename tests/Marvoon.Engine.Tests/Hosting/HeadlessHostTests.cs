@@ -35,6 +35,19 @@ public class HeadlessHostTests
         Assert.Equal(3, host.StepSeconds(0.375f, 0.125f));
     }
 
+    [Theory]
+    [InlineData(0.5f, 1f / 60f, 30)]
+    [InlineData(1f, 1f / 60f, 60)]
+    [InlineData(0.3f, 0.1f, 3)]
+    [InlineData(0.7f, 0.1f, 7)]
+    [InlineData(0.31f, 0.1f, 4)]
+    public void Step_seconds_runs_the_frames_that_cover_the_time(float seconds, float dt, int frames)
+    {
+        using var host = new HeadlessHost();
+        Assert.Equal(frames, host.StepSeconds(seconds, dt));
+        Assert.Equal(frames, host.Engine.Clock.frameCount);
+    }
+
     [Fact]
     public void The_frame_runs_its_phases_in_the_documented_order()
     {
