@@ -161,6 +161,32 @@ public sealed class WidgetTests : UiFixture
     }
 
     [Fact]
+    public void ALayoutGroupLinesUpItsActiveChildren()
+    {
+        var line = Element("rewards", 360, 640, 500, 120);
+        var group = line.gameObject.AddComponent<LayoutGroup>();
+        group.spacing = 10;
+        var items = new[] { 100f, 100f, 60f, 100f }.Select((w, i) => Element("item" + i, line, 0, 0, w, 80)).ToArray();
+        items[2].gameObject.SetActive(false);
+        Host.Step();
+
+        // 320 units of items and gaps, centred on x = 360.
+        Assert.Equal([250f, 360f, 470f], new[] { items[0], items[1], items[3] }.Select(t => MathF.Round(t.position.X, 3)));
+        Assert.All(new[] { items[0], items[1], items[3] }, t => Assert.Equal(640f, t.position.Y, 3));
+
+        group.childAlignment = TextAnchor.UpperLeft;
+        group.vertical = true;
+        group.padding = new Vector4(5, 0, 0, 5);
+        group.Arrange();
+        Assert.Equal(new Vector3(110 + 5 + 50, 640 + 60 - 5 - 40, 0), items[0].position);
+
+        group.vertical = false;
+        group.fitToContent = true;
+        group.Arrange();
+        Assert.Equal(5 + 320, line.rect.width, 3);
+    }
+
+    [Fact]
     public void ACloneCopiesTheTreeAndPointsInsideReferencesAtTheCopies()
     {
         var template = Element("shapeTemplate", 100, 100, 80, 80);
