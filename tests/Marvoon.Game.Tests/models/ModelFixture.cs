@@ -3,6 +3,7 @@ using Marvoon.Engine.Resources;
 using Marvoon.Engine.Storage;
 using Marvoon.Game.core;
 using Marvoon.Game.gameplay;
+using Marvoon.Game.levels;
 using Marvoon.Game.models;
 using Marvoon.Game.Tests.ui;
 
@@ -34,6 +35,8 @@ public abstract class ModelFixture : IDisposable
     private static void ResetStatics()
     {
         Singleton<LayerConfigModel>.ResetInstance();
+        Singleton<ChestConfigModel>.ResetInstance();
+        DownloadZip.Instance = new DownloadZip();
         Singleton<Word>.ResetInstance();
     }
 }

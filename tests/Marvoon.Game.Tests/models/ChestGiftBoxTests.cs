@@ -1,0 +1,95 @@
+using System.Numerics;
+using Marvoon.Engine.Scene;
+using Marvoon.Engine.UI;
+using Marvoon.Game.core;
+using Marvoon.Game.gameplay;
+using Marvoon.Game.models;
+using Marvoon.Game.Tests.ui;
+using Marvoon.Game.ui;
+
+namespace Marvoon.Game.Tests.models;
+
+public sealed class ChestGiftBoxTests : UiFixture
+{
+    private readonly GiftBox _box;
+    private readonly GameObject _icon;
+
+    public ChestGiftBoxTests()
+    {
+        var bar = new GameObject("bar", Canvas.transform);
+        bar.AddComponent<RectTransform>();
+        var boxGo = new GameObject("box", bar.transform);
+        boxGo.AddComponent<RectTransform>();
+        boxGo.transform.localPosition = new Vector3(200, 500, 0);
+        _box = boxGo.AddComponent<GiftBox>();
+        _box.unopenNode = new GameObject("unopen", boxGo.transform);
+        _box.openedNode = new GameObject("opened", boxGo.transform);
+        _icon = new GameObject("collectGift", Canvas.transform);
+        _icon.AddComponent<RectTransform>();
+        _icon.SetActive(false);
+        _box.SetReward(1, [new ItemInfo(4, 20)], _icon, canPlayInsert: true);
+    }
+
+    [Fact]
+    public void A_box_queues_its_reward_only_on_its_first_opening_and_shows_the_look_it_was_given()
+    {
+        _box.ResetState();
+        Assert.True(_box.unopenNode!.activeSelf);
+        Assert.False(_box.openedNode!.activeSelf);
+
+        _box.SetState(true);
+        _box.SetState(true);
+        Assert.True(_box.openedNode.activeSelf);
+        Assert.False(_box.unopenNode.activeSelf);
+        Assert.True(WindowTaskHelper.isRunning);
+
+        _box.SetState(false);
+        Assert.True(_box.unopenNode.activeSelf);
+        Assert.True(_box.hasOpen);
+        _box.ResetState();
+        Assert.True(_box.openedNode.activeSelf);
+        Assert.Empty(WindowTaskHelper.taskQueue);
+        Assert.Same(_icon, _box.collectGift);
+        Assert.True(_box.canPlayInsert);
+    }
+
+    [Fact]
+    public void Opening_flies_the_icon_from_the_box_to_the_middle_growing_then_lets_the_next_queued_window_open()
+    {
+        object? sequenceFlag = null;
+        EventManager.Instance.RegisterListener(GameEvent.CLASSIC_SET_PROGRESS_SEQUENCE, o => sequenceFlag = o, this);
+        var boxWorld = _box.transform.position;
+
+        _box.SetState(true);
+        var nextRan = false;
+        WindowTaskHelper.AddTask(() => nextRan = true);
+
+        Assert.Equal(true, sequenceFlag);
+        Assert.True(_icon.activeSelf);
+        Assert.True(Vector3.Distance(boxWorld, _icon.transform.position) < 0.01f);
+        Assert.Equal(Vector3.One, _icon.transform.localScale);
+
+        Host.StepSeconds(0.5f, 1f / 64);
+        Assert.InRange(_icon.transform.localScale.X, 1.2f, 1.99f);
+        Assert.True(_icon.transform.localPosition.Length() < new Vector3(200, 500, 0).Length());
+        Assert.False(nextRan);
+
+        Host.StepSeconds(0.5f, 1f / 64);
+        Assert.False(_icon.activeSelf);
+        Assert.True(nextRan);
+    }
+
+    [Fact]
+    public void Without_an_icon_the_queue_still_moves_on()
+    {
+        _box.SetReward(0, null, null, false);
+        var nextRan = false;
+        _box.SetState(true);
+        WindowTaskHelper.AddTask(() => nextRan = true);
+
+        Host.Step(2);
+
+        Assert.True(nextRan);
+        Assert.Empty(_box.rewardList);
+    }
+}
