@@ -18,6 +18,8 @@ public sealed class CommandLine
             (c, v) => c.DataDir = v),
         new("--demo", null, "open the engine demo (sprites, text, a button with a tween and a sound, a panel)",
             (c, _) => c.Demo = true),
+        new("--gallery", null, "open the window gallery (a sample window of each opening animation, with dimming, over a scene)",
+            (c, _) => c.Gallery = true),
         new("--set", "KEY=VALUE", "override a deployment setting (may be repeated)",
             (c, v) =>
             {
@@ -39,6 +41,8 @@ public sealed class CommandLine
     public string? DataDir { get; private set; }
 
     public bool Demo { get; private set; }
+
+    public bool Gallery { get; private set; }
 
     public List<string> Settings { get; } = [];
 

@@ -81,7 +81,8 @@ public static class Program
                                "texts are drawn with the built-in fallback font, which lacks most non-Latin letters");
             }
             // Until the game's start-up flow is in place, the program opens the demo.
-            DemoScene.Build(engine);
+            if (options.Gallery) Gallery.GalleryScene.Build(engine);
+            else DemoScene.Build(engine);
             host.Run(options.FrameLimit, options.ScreenshotPath);
             engine.Scenes.NotifyApplicationQuit();
             engine.Prefs.Save();

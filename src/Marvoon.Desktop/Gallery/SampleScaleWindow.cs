@@ -1,0 +1,6 @@
+namespace Marvoon.Desktop.Gallery;
+
+public sealed class SampleScaleWindow : SampleWindow
+{
+    public static string resourceFile = "Prefabs/gallery/sample_scale_window";
+}
