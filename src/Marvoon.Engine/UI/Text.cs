@@ -15,8 +15,8 @@ public sealed class Text : Graphic
     private readonly List<(int start, int length, float width)> _lines = new();
     private string? _laidText;
     private Font? _laidFont;
-    private float _laidSize = -1, _laidWidth = -1, _laidSpacing;
-    private bool _laidWrap;
+    private float _laidSize = -1, _laidWidth = -1, _laidSpacing, _laidHeight = -1, _laidMin, _laidDrawSize;
+    private bool _laidWrap, _laidFit;
 
     public Text()
     {
@@ -37,6 +37,21 @@ public sealed class Text : Graphic
     }
 
     public float fontSize { get; set; } = 32f;
+
+    /// <summary>Shrink the text (down to <see cref="resizeTextMinSize"/>) until it fits the rectangle; <see cref="fontSize"/> is then the largest size.</summary>
+    public bool resizeTextForBestFit { get; set; }
+
+    public float resizeTextMinSize { get; set; } = 10f;
+
+    /// <summary>The size the text is drawn at: <see cref="fontSize"/>, or the best fit.</summary>
+    public float drawnFontSize
+    {
+        get
+        {
+            Layout(EffectiveFont, RectWidth());
+            return _laidDrawSize;
+        }
+    }
 
     public TextAnchor alignment { get; set; } = TextAnchor.UpperLeft;
 
@@ -62,7 +77,7 @@ public sealed class Text : Graphic
         {
             var f = EffectiveFont;
             Layout(f, RectWidth());
-            return _lines.Count * f.LineHeightAt(fontSize) * lineSpacing;
+            return _lines.Count * f.LineHeightAt(_laidDrawSize) * lineSpacing;
         }
     }
 
@@ -87,9 +102,10 @@ public sealed class Text : Graphic
         var rt = rectTransform;
         var r = rt.rect;
         Layout(font, r.width);
+        var size = _laidDrawSize;
         var m = rt.localToWorldMatrix;
-        var face = font.FaceFor(fontSize);
-        var scale = fontSize / face.Size;
+        var face = font.FaceFor(size);
+        var scale = size / face.Size;
         var lineHeight = face.LineHeight * scale * lineSpacing;
         var total = _lines.Count * lineHeight;
         var v = (int)alignment / 3;
@@ -104,7 +120,7 @@ public sealed class Text : Graphic
             if (face.Atlas is null)
             {
                 var p = ctx.ToScreen(Vector3.Transform(new Vector3(x, lineTop, 0), m));
-                var pixelSize = fontSize * MathF.Abs(m.M22);
+                var pixelSize = size * MathF.Abs(m.M22);
                 ctx.List.AddText(start == 0 && length == _text.Length ? _text : _text.Substring(start, length), p, pixelSize, characterSpacing * MathF.Abs(m.M11), c);
                 continue;
             }
@@ -132,31 +148,60 @@ public sealed class Text : Graphic
     private void Layout(Font font, float maxWidth)
     {
         var wrapAt = wrap ? maxWidth : float.PositiveInfinity;
+        var height = resizeTextForBestFit && transform is RectTransform rt ? rt.rect.height : -1f;
         if (ReferenceEquals(_laidText, _text) && ReferenceEquals(_laidFont, font) && _laidSize == fontSize
-            && _laidWidth == wrapAt && _laidSpacing == characterSpacing && _laidWrap == wrap) return;
+            && _laidWidth == wrapAt && _laidSpacing == characterSpacing && _laidWrap == wrap
+            && _laidFit == resizeTextForBestFit && _laidHeight == height && _laidMin == resizeTextMinSize) return;
         _laidText = _text;
         _laidFont = font;
         _laidSize = fontSize;
         _laidWidth = wrapAt;
         _laidSpacing = characterSpacing;
         _laidWrap = wrap;
+        _laidFit = resizeTextForBestFit;
+        _laidHeight = height;
+        _laidMin = resizeTextMinSize;
+        var size = fontSize;
+        BreakLines(font, size, wrapAt);
+        if (!resizeTextForBestFit) return;
+        // Largest size, whole units down to the minimum, at which every line fits in width and all fit in height.
+        var min = MathF.Min(resizeTextMinSize, fontSize);
+        while (size > min && !Fits(font, size, maxWidth, height))
+        {
+            size = MathF.Max(min, MathF.Ceiling(size) - 1f);
+            BreakLines(font, size, wrapAt);
+        }
+        _laidDrawSize = size;
+    }
+
+    private bool Fits(Font font, float size, float maxWidth, float maxHeight)
+    {
+        if (_lines.Count * font.LineHeightAt(size) * lineSpacing > maxHeight + 0.01f) return false;
+        foreach (var (_, _, w) in _lines)
+            if (w > maxWidth + 0.01f) return false;
+        return true;
+    }
+
+    private void BreakLines(Font font, float size, float wrapAt)
+    {
+        _laidDrawSize = size;
         _lines.Clear();
         var s = _text.AsSpan();
         var lineStart = 0;
         for (var i = 0; i <= s.Length; i++)
         {
             if (i < s.Length && s[i] != '\n') continue;
-            WrapParagraph(font, s, lineStart, i - lineStart, wrapAt);
+            WrapParagraph(font, s, lineStart, i - lineStart, wrapAt, size);
             lineStart = i + 1;
         }
     }
 
-    private void WrapParagraph(Font font, ReadOnlySpan<char> s, int start, int length, float maxWidth)
+    private void WrapParagraph(Font font, ReadOnlySpan<char> s, int start, int length, float maxWidth, float size)
     {
         var end = start + length;
         while (true)
         {
-            var width = font.MeasureLine(s.Slice(start, end - start), fontSize, characterSpacing);
+            var width = font.MeasureLine(s.Slice(start, end - start), size, characterSpacing);
             if (width <= maxWidth + 0.01f || end - start <= 1)
             {
                 _lines.Add((start, end - start, width));
@@ -167,13 +212,13 @@ public sealed class Text : Graphic
             var lastSpace = -1;
             for (var i = start + 1; i <= end; i++)
             {
-                if (font.MeasureLine(s.Slice(start, i - start), fontSize, characterSpacing) > maxWidth + 0.01f) break;
+                if (font.MeasureLine(s.Slice(start, i - start), size, characterSpacing) > maxWidth + 0.01f) break;
                 fit = i;
                 if (i < end && s[i] == ' ') lastSpace = i;
             }
             var cut = lastSpace > start ? lastSpace : fit;
             var lineLen = cut - start;
-            _lines.Add((start, lineLen, font.MeasureLine(s.Slice(start, lineLen), fontSize, characterSpacing)));
+            _lines.Add((start, lineLen, font.MeasureLine(s.Slice(start, lineLen), size, characterSpacing)));
             start = cut;
             while (start < end && s[start] == ' ') start++;
             if (start >= end) return;

@@ -162,6 +162,24 @@ public sealed class UiDrawingTests : UiFixture
     }
 
     [Fact]
+    public void BestFitShrinksTextUntilItFits()
+    {
+        var label = Element("amount", 360, 640, 200, 80).gameObject.AddComponent<Text>();
+        label.fontSize = 48;
+        label.resizeTextForBestFit = true;
+        label.resizeTextMinSize = 12;
+        label.text = "$0.5";
+        Assert.Equal(48, label.drawnFontSize);
+
+        label.text = "Withdraw $10.00 to PayPal now";
+        var size = label.drawnFontSize;
+        Assert.InRange(size, 12, 47);
+        Assert.True(label.preferredHeight <= 80.01f);
+        label.resizeTextForBestFit = false;
+        Assert.True(label.preferredHeight > 80);
+    }
+
+    [Fact]
     public void FadeAndFillTweensDriveImagesAndGroups()
     {
         var bar = ImageAt("bar", 360, 640, 100, 20);
