@@ -105,6 +105,12 @@ public abstract class Component
         _gameObject?.DestroyComponent(this);
     }
 
+    /// <summary>Destroys an object at the end of the frame (as <c>target.Destroy()</c>).</summary>
+    protected static void Destroy(GameObject? target) => target?.Destroy();
+
+    /// <summary>Removes a component at the end of the frame (as <c>target.Destroy()</c>).</summary>
+    protected static void Destroy(Component? target) => target?.Destroy();
+
     /// <summary>Keeps this component's root object alive across scene loads.</summary>
     protected void DontDestroyOnLoad(GameObject target) => target.Engine.Scenes.DontDestroyOnLoad(target);
 

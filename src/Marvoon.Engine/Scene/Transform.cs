@@ -46,6 +46,28 @@ public class Transform : Component
 
     internal List<Transform> Children => _children;
 
+    /// <summary>
+    /// <c>foreach (var child in transform)</c> over the direct children, without allocating. The walk
+    /// goes by index: children removed meanwhile may be skipped, none is visited twice.
+    /// </summary>
+    public ChildEnumerator GetEnumerator() => new(this);
+
+    public struct ChildEnumerator
+    {
+        private readonly Transform _owner;
+        private int _index;
+
+        internal ChildEnumerator(Transform owner)
+        {
+            _owner = owner;
+            _index = -1;
+        }
+
+        public readonly Transform Current => _owner._children[_index];
+
+        public bool MoveNext() => ++_index < _owner._children.Count;
+    }
+
     public Vector3 localPosition
     {
         get => _localPosition;

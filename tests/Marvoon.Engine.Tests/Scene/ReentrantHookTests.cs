@@ -37,7 +37,7 @@ public class ReentrantHookTests : IDisposable
     {
         var a = Build("a", (self, hook) => { if (hook == "OnEnable") self.gameObject.Destroy(); });
         var b = Build("b", (_, _) => { });
-        var c = Build("c", (_, hook) => { if (hook == "OnDestroy") b.Destroy(); });
+        var c = Build("c", (_, hook) => { if (hook == "OnDestroy") GameObject.Destroy(b); });
         _host.Scene.Add(a);
         _host.Scene.Add(b);
         _host.Scene.Add(c);

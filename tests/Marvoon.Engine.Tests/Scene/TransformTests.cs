@@ -68,6 +68,10 @@ public class TransformTests : IDisposable
         Assert.Null(window.Find("content/nothing"));
         Assert.Equal("window/content/levelTitle", title.GetPath());
 
+        var names = new List<string>();
+        foreach (var child in window.transform) names.Add(child.name);
+        Assert.Equal(["windowMask", "content"], names);
+
         mask.transform.SetAsLastSibling();
         Assert.Equal(1, mask.transform.GetSiblingIndex());
         mask.transform.SetSiblingIndex(0);
