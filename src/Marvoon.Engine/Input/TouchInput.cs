@@ -8,7 +8,8 @@ namespace Marvoon.Engine.Input;
 /// window coordinates). The host reports pointer events whenever they happen; the frame loop's
 /// input phase turns them into one touch state per frame, so a press and release within one frame
 /// still show as Began in one frame and Ended in the next. After Ended or Canceled the touch count
-/// is 0 from the following frame on.
+/// is 0 from the following frame on. (The multi-touch switch is an application service; the
+/// desktop has one pointer either way.)
 /// </summary>
 public sealed class TouchInput
 {
@@ -20,9 +21,6 @@ public sealed class TouchInput
     private Touch _touch;
     private int _touchCount;
     private int _fingerId;
-
-    /// <summary>More than one finger at a time; the desktop has one pointer, so this is only recorded.</summary>
-    public bool multiTouchEnabled { get; set; } = true;
 
     /// <summary>Fingers in this frame (0 or 1).</summary>
     public int touchCount => _touchCount;
