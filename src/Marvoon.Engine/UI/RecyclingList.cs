@@ -77,8 +77,7 @@ public sealed class RecyclingList : Component, IBeginDragHandler, IDragHandler, 
     /// <summary>Scrolls so that row <paramref name="startIndex"/> is at the top and fills every visible row again.</summary>
     public void RefillCells(int startIndex = 0)
     {
-        _offset = Math.Clamp(padding + startIndex * Stride - padding, 0, MaxOffset);
-        if (startIndex <= 0) _offset = 0;
+        _offset = startIndex <= 0 ? 0 : Math.Clamp(padding + startIndex * Stride, 0, MaxOffset);
         Layout(rebindAll: true);
     }
 

@@ -77,6 +77,29 @@ public sealed class SceneRendererTests : IDisposable
     }
 
     [Fact]
+    public void ACameraCanvasDrawsBetweenCamerasAndAnOverlayCanvasLast()
+    {
+        var board = MakeCamera("board", 0, "rend_chess");
+        var guide = MakeCamera("guide", 2, "rend_ui");
+        guide.clearFlags = CameraClearFlags.Nothing;
+        var tile = MakeSprite("tile");
+        var lifted = MakeSprite("lifted");
+        MakeSprite("tile", "rend_chess", 0, Vector3.Zero, tile);
+        MakeSprite("lifted", "rend_ui", 0, Vector3.Zero, lifted);
+        var uiCanvas = _host.Scene.CreateGameObject("Canvas").AddComponent<Marvoon.Engine.UI.Canvas>();
+        uiCanvas.renderMode = Marvoon.Engine.UI.CanvasRenderMode.ScreenSpaceCamera;
+        uiCanvas.worldCamera = board;
+        var maskTex = _host.Engine.Textures.Register("mask", 4, 4, null);
+        new GameObject("windowMask", uiCanvas.transform).AddComponent<Marvoon.Engine.UI.Image>().sprite = Sprite.Create(new Texture(maskTex));
+        var loading = _host.Scene.CreateGameObject("game_loading").AddComponent<Marvoon.Engine.UI.Canvas>();
+        var coverTex = _host.Engine.Textures.Register("cover", 4, 4, null);
+        new GameObject("bg", loading.transform).AddComponent<Marvoon.Engine.UI.Image>().sprite = Sprite.Create(new Texture(coverTex));
+
+        // The board, the window's dimming layer over it, the lifted guide tiles over that, the loading screen over all.
+        Assert.Equal([tile.texture.Id, maskTex.Id, lifted.texture.Id, coverTex.Id], DrawnTextures());
+    }
+
+    [Fact]
     public void ASpriteLandsWhereTheCameraSeesIt()
     {
         var cam = MakeCamera("board", 0);
