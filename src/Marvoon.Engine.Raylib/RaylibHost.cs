@@ -18,6 +18,7 @@ public sealed class RaylibHost : IDisposable
 
     private readonly EngineContext _engine;
     private readonly PointerInput _pointer = new();
+    private readonly KeyboardInput _keyboard = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly IAudioBackend _audio;
     private long _lastFrameStart;
@@ -86,6 +87,7 @@ public sealed class RaylibHost : IDisposable
 
         if (Window.UpdateViewport()) Backend.Viewport = Window.Viewport;
         _pointer.Poll(_engine.Input, Window.Viewport);
+        _keyboard.Poll(_engine.EventSystem);
 
         RL.BeginDrawing();
         var drawn = Backend.FramesRendered;
