@@ -34,6 +34,12 @@ public class ProbeWindow : BaseWindow
 
     public override void OnClose() => Calls.Add("OnClose");
 
+    public override void Close()
+    {
+        Calls.Add("Close");
+        base.Close();
+    }
+
     public override void OnHideFinish() => Calls.Add("OnHideFinish");
 
     public override void Clear() => Calls.Add("Clear");
@@ -45,6 +51,9 @@ public class ProbeWindow : BaseWindow
     }
 
     private void OnClickOk() => Calls.Add("OnClickOk");
+
+    /// <summary>Leaves the window registered as top but not shown, as a show that failed half-way does.</summary>
+    public void MarkNotShown() => isShown = false;
 }
 
 public sealed class SecondProbeWindow : ProbeWindow

@@ -106,7 +106,7 @@ public sealed class WindowSystemTests : UiFixture
         Host.StepSeconds(1f, 1f / 64);
 
         Assert.Equal(0, second.ShowFinishes);
-        Assert.Equal(["Init", "OnShow", "OnClose", "OnHideFinish", "RemoveAllListener", "Clear"], second.Calls);
+        Assert.Equal(["Init", "OnShow", "Close", "OnClose", "OnHideFinish", "RemoveAllListener", "Clear"], second.Calls);
         Assert.True(second.IsDestroyed);
         Assert.Null(ViewHelper.Instance.GetWindow<SecondProbeWindow>());
     }
@@ -117,6 +117,7 @@ public sealed class WindowSystemTests : UiFixture
         { "docked top", top => top.isDock = true, false },
         { "modal top", top => top.windowType = WindowType.Modal, false },
         { "float top", top => top.windowType = WindowType.Float, false },
+        { "top not shown", top => top.MarkNotShown(), false },
     };
 
     [Theory]
@@ -130,7 +131,7 @@ public sealed class WindowSystemTests : UiFixture
 
         Open<SecondProbeWindow>();
 
-        Assert.Equal(!closed, top.IsShow);
+        Assert.Equal(closed, top.Calls.Contains("Close"));
         Assert.Same(hider, BaseWindow.topWindow);
     }
 
