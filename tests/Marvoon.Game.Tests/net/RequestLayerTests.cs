@@ -131,4 +131,23 @@ public sealed class RequestLayerTests : NetTestBase
         Assert.Equal(1, heard);
         Assert.Equal(["register network msg:bind_user"], log.Entries.Where(l => l.Message.StartsWith("register")).Select(l => l.Message));
     }
+
+    [Fact]
+    public void The_heartbeat_keeps_ticking_across_scene_loads_and_stops_with_the_connection()
+    {
+        var net = UseScriptedNetwork();
+        Host.Scenes.Register("other", _ => { });
+        TCP.Connect("ws://game");
+        Host.Step();
+
+        Host.Scenes.LoadSceneAsync("other");
+        Host.Step(2);
+        Host.Step(1, 10.5f);
+        net.LastSocket!.ServerClose();
+        Host.Step();
+        Host.Step(1, 10.5f);
+
+        Assert.Equal(["heart_beat"], net.LastSocket.Sent.Select(s => JsonEx.GetString(JsonEx.Parse(s), "cmd")));
+        Assert.Equal("other", Host.Scenes.ActiveScene.name);
+    }
 }
