@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Marvoon.Engine.Logging;
 using Marvoon.Game.core;
 
 namespace Marvoon.Game.net;
@@ -62,7 +63,11 @@ public sealed class NetworkManager : Singleton<NetworkManager>
         var action = JsonEx.GetString(response, "result", "action");
         if (action.Length > 0) name += "_" + action;
         // An empty name is no notice at all: the bus refuses it.
-        if (name.Length == 0) return;
+        if (name.Length == 0)
+        {
+            Log.Warning(TCP.Tag, "ignored a server reply without a command");
+            return;
+        }
         EventManager.Instance.DispatchNotice(name, response);
         var entry = ProtocolConfig.Get(name);
         if (entry is null) return;

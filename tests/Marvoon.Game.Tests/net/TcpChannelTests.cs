@@ -107,6 +107,8 @@ public sealed class TcpChannelTests : NetTestBase
         { "{\"cmd\":\"profile\",\"data\":{\"action\":\"sync\"}}", false },
         { "{\"cmd\":\"profile\",\"result\":\"sync\"}", false },
         { "[1,2,3]", false },
+        { "{\"result\":{\"code\":0}}", false },
+        { "{\"cmd\":\"profile\",\"result\":" + new string('[', 100_000), false },
         // The server ends the session: no reply is announced, the login is asked to run again.
         { "{\"cmd\":\"profile\",\"result\":{\"action\":\"sync\",\"code\":500001}}", true },
     };
@@ -132,7 +134,7 @@ public sealed class TcpChannelTests : NetTestBase
         }
         else
         {
-            Until(() => log.Contains("ignored a server message", LogLevel.Warning), "the frame");
+            Until(() => log.Contains("ignored a server", LogLevel.Warning), "the frame");
             _server.Send("{\"cmd\":\"profile\",\"result\":{\"action\":\"sync\",\"code\":0}}");
             Until(() => calls == 1, "the real reply");
             Assert.Equal(["profile_sync", "Notice_profile_sync"], NoticeNames);
