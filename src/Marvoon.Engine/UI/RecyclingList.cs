@@ -24,6 +24,9 @@ public sealed class RecyclingList : Component, IBeginDragHandler, IDragHandler, 
     private RectTransform? _content;
     private int _totalCount;
     private float _offset;
+    private float _velocity;
+    private bool _dragging;
+    private bool _movedThisFrame;
 
     /// <summary>The row to copy (kept inactive).</summary>
     public GameObject? itemTemplate { get; set; }
@@ -84,19 +87,54 @@ public sealed class RecyclingList : Component, IBeginDragHandler, IDragHandler, 
     /// <summary>Fills the visible rows again (the data changed, the count did not).</summary>
     public void RefreshCells() => Layout(rebindAll: true);
 
+    /// <summary>After a flick the list glides on; this fraction of its speed is left after one second.</summary>
+    public float decelerationRate { get; set; } = 0.135f;
+
+    /// <summary>Canvas units per second the list is gliding at (0 at rest).</summary>
+    public float velocity => _velocity;
+
     public void OnBeginDrag(PointerEventData eventData)
     {
+        _dragging = true;
+        _velocity = 0;
     }
 
     public void OnDrag(PointerEventData eventData)
     {
         // Screen pixels to canvas units: the list's world scale.
         var scale = transform.lossyScale.Y;
-        scrollOffset = _offset + eventData.delta.Y / (scale == 0 ? 1 : scale);
+        var step = eventData.delta.Y / (scale == 0 ? 1 : scale);
+        scrollOffset = _offset + step;
+        var dt = Engine.Clock.unscaledDeltaTime;
+        if (dt > 0) _velocity = float.Lerp(_velocity, step / dt, 0.5f);
+        _movedThisFrame = true;
     }
 
     public void OnEndDrag(PointerEventData eventData)
     {
+        _dragging = false;
+    }
+
+    protected override void Update()
+    {
+        if (_dragging)
+        {
+            // A finger that stops before letting go leaves the list at rest.
+            if (!_movedThisFrame) _velocity = float.Lerp(_velocity, 0f, 0.5f);
+            _movedThisFrame = false;
+            return;
+        }
+        if (_velocity == 0) return;
+        var dt = Engine.Clock.unscaledDeltaTime;
+        _velocity *= MathF.Pow(decelerationRate, dt);
+        if (MathF.Abs(_velocity) < 1f)
+        {
+            _velocity = 0;
+            return;
+        }
+        var before = _offset;
+        scrollOffset = _offset + _velocity * dt;
+        if (_offset == before) _velocity = 0; // ran into an end
     }
 
     protected override void Awake()

@@ -75,6 +75,7 @@ public sealed class WidgetTests : UiFixture
             Host.TouchMove(at + new Vector2(0, 100 * i));
             Host.Step();
         }
+        Host.Step(20); // held still: no glide after the release
         Host.TouchUp(at + new Vector2(0, 1000));
         Host.Step();
 
@@ -86,6 +87,22 @@ public sealed class WidgetTests : UiFixture
         var row8 = (RectTransform)list.visibleItems[8].transform;
         row8.GetWorldCorners(out _, out var topLeft, out _, out _);
         Assert.Equal(640 + 250, topLeft.Y, 2);
+
+        // A flick glides on after the release, slows down and stops at the end of the list.
+        Host.TouchDown(at);
+        Host.Step();
+        for (var i = 1; i <= 3; i++)
+        {
+            Host.TouchMove(at + new Vector2(0, 60 * i));
+            Host.Step();
+        }
+        Host.TouchUp(at + new Vector2(0, 180));
+        Host.Step();
+        var released = list.scrollOffset;
+        Host.StepSeconds(0.2f);
+        Assert.True(list.scrollOffset > released + 100, $"{list.scrollOffset} after {released}");
+        Host.StepSeconds(5f);
+        Assert.Equal(0f, list.velocity);
 
         list.totalCount = 3;
         Assert.Equal(0f, list.scrollOffset);
