@@ -6,6 +6,7 @@ namespace Marvoon.Engine.Rendering;
 /// What a host draws with. The engine never calls a graphics library: it fills a <see cref="DrawList"/>
 /// and hands it over. Before a frame that uses a texture for the first time the engine calls
 /// <see cref="EnsureTexture"/> with it; when an unused texture is dropped, <see cref="ReleaseTexture"/>.
+/// A host draws by setting <c>engine.RenderBackend</c> and <c>engine.Loop.Render = engine.Renderer.RenderFrame</c>.
 /// </summary>
 public interface IRenderBackend
 {
