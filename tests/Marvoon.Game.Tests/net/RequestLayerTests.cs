@@ -150,4 +150,36 @@ public sealed class RequestLayerTests : NetTestBase
         Assert.Equal(["heart_beat"], net.LastSocket.Sent.Select(s => JsonEx.GetString(JsonEx.Parse(s), "cmd")));
         Assert.Equal("other", Host.Scenes.ActiveScene.name);
     }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("{\"bind_user\":")]
+    [InlineData("[{\"cmd\":\"bind\"}]")]
+    public void A_missing_or_unreadable_table_is_logged_and_every_request_is_dropped(string? table)
+    {
+        var root = Directory.CreateTempSubdirectory("marvoon-protocols-").FullName;
+        try
+        {
+            if (table is not null)
+            {
+                Directory.CreateDirectory(Path.Combine(root, "Configs"));
+                File.WriteAllText(Path.Combine(root, "Configs", "Protocols.json"), table);
+            }
+            Host.Engine.Resources = new Marvoon.Engine.Resources.FolderResourceSource(root);
+            var net = UseScriptedNetwork();
+            TCP.Connect("ws://game");
+            Host.Step();
+            using var log = Log.Capture();
+
+            NetworkManager.Instance.Request("bind_user");
+
+            Assert.Empty(ProtocolConfig.Protocols);
+            Assert.Empty(net.LastSocket!.Sent);
+            Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("Configs/Protocols"));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
 }
