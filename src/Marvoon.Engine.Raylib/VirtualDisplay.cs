@@ -6,8 +6,8 @@ namespace Marvoon.Engine.Raylib;
 /// <summary>
 /// A virtual X server (Xvfb) for tests and benchmarks on machines without a screen. <see cref="EnsureDisplay"/>
 /// starts one on a free display number only when no display is set, waits until it accepts
-/// connections and points DISPLAY at it (for this process and the children it starts); disposing
-/// stops it again. With a display already set it does nothing.
+/// connections and points DISPLAY at it; disposing stops it again. With a display already set it
+/// does nothing.
 /// </summary>
 public sealed class VirtualDisplay : IDisposable
 {
@@ -16,8 +16,11 @@ public sealed class VirtualDisplay : IDisposable
     private readonly Process? _server;
     private readonly string? _previousDisplay;
 
-    private VirtualDisplay(Process? server, string display, string? previousDisplay)
+    private readonly bool _inProcess;
+
+    private VirtualDisplay(Process? server, string display, string? previousDisplay, bool inProcess = false)
     {
+        _inProcess = inProcess;
         _server = server;
         Display = display;
         _previousDisplay = previousDisplay;
@@ -30,7 +33,12 @@ public sealed class VirtualDisplay : IDisposable
     public bool Started => _server is not null;
 
     /// <summary>The display to draw on: the one set, or a new Xvfb screen of the given size.</summary>
-    public static VirtualDisplay EnsureDisplay(int width = 1024, int height = 1280, TimeSpan? timeout = null)
+    /// <param name="inProcess">
+    /// Also set DISPLAY in the native environment, for a window opened by this process. Changing the
+    /// native environment races with other threads reading it, so a process that only starts
+    /// children (passing them <see cref="Display"/>) should say false.
+    /// </param>
+    public static VirtualDisplay EnsureDisplay(int width = 1024, int height = 1280, TimeSpan? timeout = null, bool inProcess = true)
     {
         var current = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(current)) return new VirtualDisplay(null, current, current);
@@ -45,7 +53,9 @@ public sealed class VirtualDisplay : IDisposable
             {
                 server = Process.Start(new ProcessStartInfo(XvfbProgram)
                 {
-                    ArgumentList = { ":" + number, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" },
+                    // -noreset: an X server resets when its last client leaves, and a window opened during
+                    // that reset fails (raylib then crashes); the readiness probe below is such a client.
+                    ArgumentList = { ":" + number, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" },
                     RedirectStandardError = true,
                     RedirectStandardOutput = true,
                     UseShellExecute = false,
@@ -64,8 +74,8 @@ public sealed class VirtualDisplay : IDisposable
             if (WaitUntilAccepting(number, server, wait))
             {
                 var display = ":" + number;
-                NativeEnvironment.Set("DISPLAY", display);
-                return new VirtualDisplay(server, display, null);
+                if (inProcess) NativeEnvironment.Set("DISPLAY", display);
+                return new VirtualDisplay(server, display, null, inProcess);
             }
             Stop(server);
             // Another process may have taken the number meanwhile; try the next free one.
@@ -130,6 +140,6 @@ public sealed class VirtualDisplay : IDisposable
     {
         if (_server is null) return;
         Stop(_server);
-        if (_previousDisplay is null) NativeEnvironment.Unset("DISPLAY");
+        if (_inProcess && _previousDisplay is null) NativeEnvironment.Unset("DISPLAY");
     }
 }

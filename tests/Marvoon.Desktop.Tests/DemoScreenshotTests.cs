@@ -36,7 +36,7 @@ public sealed class DemoScreenshotTests : IDisposable
     [Fact]
     public void TheDemoShowsItsTileTitleAndButtonWhereTheyBelong()
     {
-        using var display = VirtualDisplay.EnsureDisplay();
+        using var display = VirtualDisplay.EnsureDisplay(inProcess: false);
         var shotPath = Path.Combine(_folder, "demo.png");
         var run = ProgramRunner.Run(["--demo", "--data-dir", Path.Combine(_folder, "data"), "--frames", "20", "--screenshot", shotPath],
             new Dictionary<string, string?> { ["DISPLAY"] = display.Display });
