@@ -11,8 +11,9 @@ namespace Marvoon.Engine.Raylib;
 
 /// <summary>
 /// Draws the engine's <see cref="DrawList"/> into the window's letterboxed viewport. Textures are
-/// decoded and uploaded on the first frame that draws them (by registry id); quads go straight into
-/// raylib's vertex batch, so quads of one texture in a row cost one draw call. Texts arrive as glyph
+/// decoded and uploaded on the first frame that draws them (by registry id), small ones into shared
+/// atlas pages; quads go straight into raylib's vertex batch, so quads on one page in a row cost one
+/// draw call. Texts arrive as glyph
 /// quads from the font atlas; a <see cref="DrawCommandKind.Text"/> command (no atlas loaded) is drawn
 /// with raylib's built-in font. A steady frame allocates nothing.
 /// </summary>
@@ -22,8 +23,21 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
     private enum State : byte { Unknown, Pending, Uploaded, Failed }
 
+    /// <summary>Where an uploaded picture lives: a GPU texture (an atlas page or its own) and its corner in it.</summary>
+    private struct Entry
+    {
+        public uint Gl;
+        public float X;
+        public float Y;
+        public float InvWidth;
+        public float InvHeight;
+        public Texture2D Own;
+        public bool HasOwn;
+    }
+
     private readonly TextureRegistry? _registry;
-    private Texture2D[] _textures = new Texture2D[64];
+    private readonly TextureAtlas _atlas = new();
+    private Entry[] _textures = new Entry[64];
     private State[] _states = new State[64];
     private TextureInfo?[] _pending = new TextureInfo?[64];
     private byte[] _utf8 = new byte[256];
@@ -46,6 +60,9 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     /// <summary>Textures on the GPU now.</summary>
     public int UploadedCount { get; private set; }
 
+    /// <summary>Atlas pages in use.</summary>
+    public int AtlasPages => _atlas.PageCount;
+
     public bool IsUploaded(int id) => id > 0 && id < _states.Length && _states[id] == State.Uploaded;
 
     public void EnsureTexture(int id, TextureInfo texture)
@@ -62,7 +79,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         if (id <= 0 || id >= _states.Length) return;
         if (_states[id] == State.Uploaded)
         {
-            RL.UnloadTexture(_textures[id]);
+            if (_textures[id].HasOwn) RL.UnloadTexture(_textures[id].Own);
             UploadedCount--;
         }
         _textures[id] = default;
@@ -74,8 +91,21 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         FramesRendered++;
         var vp = Viewport;
-        RL.ClearBackground(RlColor.Black);
-        DrawSolid(vp.Offset.X, vp.Offset.Y, vp.Size.X, vp.Size.Y, ToRaylib(list.ClearColor with { a = 1f }));
+        // Clearing is far cheaper than filling a rectangle (the software rasteriser under Xvfb feels
+        // it most): the bars black, then the viewport alone in the frame's clear colour.
+        var clear = ToRaylib(list.ClearColor with { a = 1f });
+        var letterboxed = vp.Offset != Vector2.Zero || vp.Size.X < RL.GetScreenWidth() || vp.Size.Y < RL.GetScreenHeight();
+        if (letterboxed)
+        {
+            RL.ClearBackground(RlColor.Black);
+            RL.BeginScissorMode((int)vp.Offset.X, (int)vp.Offset.Y, (int)vp.Size.X, (int)vp.Size.Y);
+            RL.ClearBackground(clear);
+            RL.EndScissorMode();
+        }
+        else
+        {
+            RL.ClearBackground(clear);
+        }
 
         Rlgl.DisableBackfaceCulling(); // mirrored sprites wind the other way round
         Rlgl.PushMatrix();
@@ -103,13 +133,13 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         EndClip();
         Rlgl.PopMatrix();
         Rlgl.EnableBackfaceCulling();
-        DrawBars(vp);
+        if (letterboxed) DrawBars(vp);
     }
 
     private void DrawQuad(in DrawCommand c)
     {
         uint textureId;
-        float invW, invH;
+        float x = 0, y = 0, invW, invH;
         if (c.TextureId == 0)
         {
             textureId = Rlgl.GetTextureIdDefault();
@@ -117,10 +147,12 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         }
         else
         {
-            if (!TryGetTexture(c.TextureId, out var texture)) return;
-            textureId = texture.Id;
-            invW = 1f / texture.Width;
-            invH = 1f / texture.Height;
+            if (!TryGetTexture(c.TextureId, out var entry)) return;
+            textureId = entry.Gl;
+            x = entry.X;
+            y = entry.Y;
+            invW = entry.InvWidth;
+            invH = entry.InvHeight;
         }
         var color = ToRaylib(c.Color);
         if (color.A == 0) return;
@@ -128,13 +160,13 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         // raylib winds quads top-left, bottom-left, bottom-right, top-right.
-        Rlgl.TexCoord2f(c.Uv0.X * invW, c.Uv0.Y * invH);
+        Rlgl.TexCoord2f((x + c.Uv0.X) * invW, (y + c.Uv0.Y) * invH);
         Rlgl.Vertex2f(c.P0.X, c.P0.Y);
-        Rlgl.TexCoord2f(c.Uv3.X * invW, c.Uv3.Y * invH);
+        Rlgl.TexCoord2f((x + c.Uv3.X) * invW, (y + c.Uv3.Y) * invH);
         Rlgl.Vertex2f(c.P3.X, c.P3.Y);
-        Rlgl.TexCoord2f(c.Uv2.X * invW, c.Uv2.Y * invH);
+        Rlgl.TexCoord2f((x + c.Uv2.X) * invW, (y + c.Uv2.Y) * invH);
         Rlgl.Vertex2f(c.P2.X, c.P2.Y);
-        Rlgl.TexCoord2f(c.Uv1.X * invW, c.Uv1.Y * invH);
+        Rlgl.TexCoord2f((x + c.Uv1.X) * invW, (y + c.Uv1.Y) * invH);
         Rlgl.Vertex2f(c.P1.X, c.P1.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -189,7 +221,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private static void DrawSolid(float x, float y, float w, float h, RlColor color) =>
         RL.DrawRectangleRec(new Rectangle(x, y, w, h), color);
 
-    private bool TryGetTexture(int id, out Texture2D texture)
+    private bool TryGetTexture(int id, out Entry texture)
     {
         if (id < _states.Length && _states[id] == State.Uploaded)
         {
@@ -217,9 +249,9 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         return true;
     }
 
-    private static bool Upload(TextureInfo info, out Texture2D texture)
+    private bool Upload(TextureInfo info, out Entry entry)
     {
-        texture = default;
+        entry = default;
         if (info.Bytes is not { Length: > 0 } bytes)
         {
             Log.Error(Tag, $"texture '{info.Name}' has no picture data");
@@ -231,17 +263,30 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             Log.Error(Tag, $"texture '{info.Name}' is not a readable PNG picture");
             return false;
         }
-        texture = RL.LoadTextureFromImage(image);
-        RL.UnloadImage(image);
-        if (!RL.IsTextureValid(texture))
+        try
         {
-            Log.Error(Tag, $"texture '{info.Name}' could not be uploaded");
-            return false;
+            if (TextureAtlas.Fits(image.Width, image.Height))
+            {
+                var (page, x, y) = _atlas.Add(image);
+                entry = new Entry { Gl = page.Id, X = x, Y = y, InvWidth = 1f / TextureAtlas.PageSize, InvHeight = 1f / TextureAtlas.PageSize };
+                return true;
+            }
+            var texture = RL.LoadTextureFromImage(image);
+            if (!RL.IsTextureValid(texture))
+            {
+                Log.Error(Tag, $"texture '{info.Name}' could not be uploaded");
+                return false;
+            }
+            // Sprites are scaled to the window: smooth rather than blocky.
+            RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+            RL.SetTextureWrap(texture, TextureWrap.Clamp);
+            entry = new Entry { Gl = texture.Id, InvWidth = 1f / texture.Width, InvHeight = 1f / texture.Height, Own = texture, HasOwn = true };
+            return true;
         }
-        // Sprites are scaled to the window: smooth rather than blocky.
-        RL.SetTextureFilter(texture, TextureFilter.Bilinear);
-        RL.SetTextureWrap(texture, TextureWrap.Clamp);
-        return true;
+        finally
+        {
+            RL.UnloadImage(image);
+        }
     }
 
     private void Fail(int id, string message)
@@ -268,9 +313,10 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         for (var id = 0; id < _states.Length; id++)
         {
-            if (_states[id] == State.Uploaded) RL.UnloadTexture(_textures[id]);
+            if (_states[id] == State.Uploaded && _textures[id].HasOwn) RL.UnloadTexture(_textures[id].Own);
             _states[id] = State.Unknown;
         }
+        _atlas.Dispose();
         UploadedCount = 0;
     }
 }

@@ -27,6 +27,8 @@ public sealed class RenderBackendTests : IDisposable
         // 600 x 960: the 540 x 960 viewport sits at x = 30 with bars either side.
         using var host = RaylibHost.Start(engine, new WindowOptions { Width = 600, Height = 960, Resizable = false }, audio: false);
         var corners = engine.Textures.Register("corners", 2, 2, CornersPng());
+        // Too wide for the atlas: a texture of its own.
+        var wide = engine.Textures.Register("wide", 600, 20, Png(RL.GenImageColor(600, 20, new Raylib_cs.Color(255, 0, 255, 255))));
         var list = new DrawList { ClearColor = new EngineColor(0.2f, 0.4f, 0.6f) };
         list.AddQuad(0, new(10, 10), new(110, 10), new(110, 110), new(10, 110), new Rect(0, 0, 1, 1), new EngineColor(1, 1, 0));
         list.AddQuad(corners.Id, new(200, 10), new(300, 10), new(300, 110), new(200, 110), new Rect(0, 0, 2, 2), EngineColor.white);
@@ -37,6 +39,7 @@ public sealed class RenderBackendTests : IDisposable
         // A half-transparent white over the clear colour, and a texture nobody registered.
         list.AddQuad(0, new(10, 300), new(110, 300), new(110, 400), new(10, 400), new Rect(0, 0, 1, 1), new EngineColor(1, 1, 1, 0.5f));
         list.AddQuad(999, new(200, 300), new(300, 300), new(300, 400), new(200, 400), new Rect(0, 0, 1, 1), EngineColor.white);
+        list.AddQuad(wide.Id, new(10, 600), new(310, 600), new(310, 640), new(10, 640), new Rect(0, 0, 600, 20), EngineColor.white);
         list.AddText("HELLO", new Vector2(10, 500), 40, 2, EngineColor.white);
         engine.Loop.Render = () => host.Backend.Render(list);
 
@@ -64,17 +67,25 @@ public sealed class RenderBackendTests : IDisposable
         px.AssertColor("unregistered texture draws nothing", ox + 210, 310, 80, 80, 51, 102, 153, 4);
         Assert.InRange(px.ShareDiffering(ox + 10, 500, 150, 40, 51, 102, 153), 0.1, 0.9);
         Assert.True(cap.Contains("texture 999 is not registered", LogLevel.Error));
-        Assert.Equal(1, host.Backend.UploadedCount);
+        px.AssertColor("own texture", ox + 20, 605, 280, 30, 255, 0, 255, 4);
+        Assert.Equal(2, host.Backend.UploadedCount);
+        Assert.Equal(1, host.Backend.AtlasPages);
         Assert.Equal(2, host.FrameTimes.Count);
     }
 
     /// <summary>A 2 × 2 PNG: red, green on top; white, blue below.</summary>
-    private static unsafe byte[] CornersPng()
+    private static byte[] CornersPng()
     {
         var image = RL.GenImageColor(2, 2, Raylib_cs.Color.White);
         RL.ImageDrawPixel(ref image, 0, 0, new Raylib_cs.Color(255, 0, 0, 255));
         RL.ImageDrawPixel(ref image, 1, 0, new Raylib_cs.Color(0, 255, 0, 255));
         RL.ImageDrawPixel(ref image, 1, 1, new Raylib_cs.Color(0, 0, 255, 255));
+        return Png(image);
+    }
+
+    /// <summary>The picture as PNG file bytes (the picture is freed).</summary>
+    private static unsafe byte[] Png(Image image)
+    {
         var size = 0;
         var ext = ".png"u8.ToArray().Append((byte)0).ToArray();
         byte* data;

@@ -1,0 +1,99 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Marvoon.Engine.Raylib;
+
+/// <summary>
+/// Packs small pictures into large GPU pages (shelf by shelf), so a frame of many different tiles,
+/// icons and glyphs binds few textures and raylib's batch rarely breaks. Each picture gets a border
+/// of its own edge pixels, so smooth filtering never picks up a neighbour. Space of released
+/// pictures is not reused: a page lives as long as the window.
+/// </summary>
+internal sealed class TextureAtlas : IDisposable
+{
+    public const int PageSize = 2048;
+
+    /// <summary>Pictures wider or taller than this get a texture of their own.</summary>
+    public const int MaxPicture = 512;
+
+    private const int Padding = 2;
+
+    private readonly List<Texture2D> _pages = [];
+    private int _x;
+    private int _y;
+    private int _shelfHeight;
+
+    public int PageCount => _pages.Count;
+
+    public static bool Fits(int width, int height) => width <= MaxPicture && height <= MaxPicture;
+
+    /// <summary>Copies the picture into a page; returns the page and the picture's top-left corner in it.</summary>
+    public unsafe (Texture2D page, int x, int y) Add(Image image)
+    {
+        var w = image.Width;
+        var h = image.Height;
+        var pw = w + 2 * Padding;
+        var ph = h + 2 * Padding;
+        if (_pages.Count == 0 || !Reserve(pw, ph))
+        {
+            NewPage();
+            Reserve(pw, ph);
+        }
+        var page = _pages[^1];
+        var px = _x - pw;
+        var py = _y;
+
+        var padded = new Color[pw * ph];
+        var colors = RL.LoadImageColors(image);
+        try
+        {
+            for (var row = 0; row < ph; row++)
+            {
+                var sy = Math.Clamp(row - Padding, 0, h - 1);
+                for (var col = 0; col < pw; col++)
+                {
+                    var sx = Math.Clamp(col - Padding, 0, w - 1);
+                    padded[row * pw + col] = colors[sy * w + sx];
+                }
+            }
+        }
+        finally
+        {
+            RL.UnloadImageColors(colors);
+        }
+        RL.UpdateTextureRec(page, new Rectangle(px, py, pw, ph), padded);
+        return (page, px + Padding, py + Padding);
+    }
+
+    /// <summary>Moves the pen past a free place of the given size on the current page; false when the page is full.</summary>
+    private bool Reserve(int w, int h)
+    {
+        if (_x + w > PageSize)
+        {
+            _y += _shelfHeight;
+            _x = 0;
+            _shelfHeight = 0;
+        }
+        if (_y + h > PageSize) return false;
+        _x += w;
+        _shelfHeight = Math.Max(_shelfHeight, h);
+        return true;
+    }
+
+    private void NewPage()
+    {
+        var blank = RL.GenImageColor(PageSize, PageSize, new Color(0, 0, 0, 0));
+        var page = RL.LoadTextureFromImage(blank);
+        RL.UnloadImage(blank);
+        RL.SetTextureFilter(page, TextureFilter.Bilinear);
+        RL.SetTextureWrap(page, TextureWrap.Clamp);
+        _pages.Add(page);
+        _x = _y = _shelfHeight = 0;
+    }
+
+    public void Dispose()
+    {
+        foreach (var page in _pages) RL.UnloadTexture(page);
+        _pages.Clear();
+    }
+}
