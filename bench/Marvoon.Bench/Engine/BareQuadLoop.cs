@@ -15,11 +15,9 @@ public sealed class BareQuadLoop : IDisposable
     private readonly Texture2D[] _textures;
     private readonly Rectangle[] _dest;
     private readonly int[] _which;
-    private readonly Viewport _viewport;
 
     public BareQuadLoop(IReadOnlyList<byte[]> pngs, IReadOnlyList<(Vector2 centre, Vector2 size, int picture)> quads, Viewport viewport)
     {
-        _viewport = viewport;
         _textures = new Texture2D[pngs.Count];
         for (var i = 0; i < pngs.Count; i++)
         {
@@ -56,7 +54,6 @@ public sealed class BareQuadLoop : IDisposable
         var start = Stopwatch.GetTimestamp();
         RL.BeginDrawing();
         RL.ClearBackground(Color.Black);
-        RL.DrawRectangleV(_viewport.Offset, _viewport.Size, new Color(48, 77, 120, 255));
         for (var i = 0; i < _dest.Length; i++)
         {
             var t = _textures[_which[i]];
