@@ -69,7 +69,8 @@ public sealed class Sequence : Tween
     public Sequence AppendInterval(float seconds)
     {
         _lastAppendStart = _duration;
-        _duration += Math.Max(0, seconds);
+        // Kept in single precision: play ends at the float duration, and a callback placed at the end must be reached.
+        _duration = (float)(_duration + Math.Max(0, seconds));
         return this;
     }
 
@@ -100,7 +101,7 @@ public sealed class Sequence : Tween
         if (Started) throw new InvalidOperationException("a sequence cannot change once it has started");
         tween.Parent = this;
         _items.Add(new Item { Start = start, Tween = tween });
-        var end = start + Length(tween);
+        var end = (float)(start + Length(tween));
         if (end > _duration) _duration = end;
     }
 

@@ -258,6 +258,18 @@ public class TweenTests : IDisposable
         Assert.Equal(0, Tweens.Count);
     }
 
+    [Theory]
+    [InlineData(0.5f, 0.2f)]
+    [InlineData(0.1f, 0.2f)]
+    [InlineData(0.3f, 0.3f)]
+    public void A_callback_after_intervals_that_do_not_add_up_exactly_in_binary_still_runs_at_the_end(float first, float second)
+    {
+        var calls = 0;
+        Tweens.Sequence().AppendInterval(first).AppendInterval(second).AppendCallback(() => calls++);
+        _host.StepSeconds(first + second + 0.1f, Fine);
+        Assert.Equal(1, calls);
+    }
+
     [Fact]
     public void A_sequence_killed_with_completing_runs_its_remaining_callbacks_once()
     {
