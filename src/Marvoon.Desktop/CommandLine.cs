@@ -20,6 +20,8 @@ public sealed class CommandLine
             (c, _) => c.Demo = true),
         new("--gallery", null, "open the window gallery (a sample window of each opening animation, with dimming, over a scene)",
             (c, _) => c.Gallery = true),
+        new("--level", "N", "start level N directly (a development entry until the start-up flow is in place)",
+            (c, v) => c.Level = Positive("--level", v)),
         new("--set", "KEY=VALUE", "override a deployment setting (may be repeated)",
             (c, v) =>
             {
@@ -43,6 +45,8 @@ public sealed class CommandLine
     public bool Demo { get; private set; }
 
     public bool Gallery { get; private set; }
+
+    public int? Level { get; private set; }
 
     public List<string> Settings { get; } = [];
 

@@ -5,6 +5,7 @@ using Marvoon.Engine.Logging;
 using Marvoon.Engine.Raylib;
 using Marvoon.Engine.Settings;
 using Marvoon.Engine.Timing;
+using Marvoon.Game.gameplay;
 
 namespace Marvoon.Desktop;
 
@@ -80,8 +81,9 @@ public static class Program
                 Log.Error(Tag, "the interface font is missing (resources/Fonts/ui_bold_*.json and their atlases): " +
                                "texts are drawn with the built-in fallback font, which lacks most non-Latin letters");
             }
-            // Until the game's start-up flow is in place, the program opens the demo.
+            // Until the game's start-up flow is in place, the program opens the demo, the gallery or the level asked for.
             if (options.Gallery) Gallery.GalleryScene.Build(engine);
+            else if (options.Level is { } level) LevelEntry.Start(engine, level);
             else DemoScene.Build(engine);
             host.Run(options.FrameLimit, options.ScreenshotPath);
             engine.Scenes.NotifyApplicationQuit();

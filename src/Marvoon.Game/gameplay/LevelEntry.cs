@@ -1,0 +1,27 @@
+using Marvoon.Engine;
+using Marvoon.Engine.Logging;
+using Marvoon.Game.core;
+using Marvoon.Game.models;
+
+namespace Marvoon.Game.gameplay;
+
+/// <summary>
+/// Starts a level straight from the program (development entry while there is no start-up flow): the game
+/// runs on the host's engine, the profile follows won levels, and the game scene opens at the level asked for.
+/// </summary>
+public static class LevelEntry
+{
+    private const string Tag = nameof(LevelEntry);
+
+    public static void Start(EngineContext engine, int level, Action<GameController?>? started = null)
+    {
+        GameServices.Engine = engine;
+        var profile = UserInfoModel.Instance;
+        // The login controller registers the profile's listeners once it exists; without it nobody else does.
+        profile.RegisterListener();
+        profile.data.currentLevel = Math.Max(1, level);
+        profile.Save();
+        Log.Info(Tag, "starting level " + profile.data.currentLevel);
+        GameController.GoToGame(started);
+    }
+}

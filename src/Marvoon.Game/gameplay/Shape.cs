@@ -1,0 +1,102 @@
+using System.Globalization;
+using System.Numerics;
+using Marvoon.Engine.Physics;
+using Marvoon.Engine.Rendering;
+using Marvoon.Engine.Scene;
+using Marvoon.Game.core;
+using Marvoon.Game.levels;
+
+namespace Marvoon.Game.gameplay;
+
+/// <summary>
+/// One tile object of the board: shows the face of its grid slot, is tinted while covered, and stands
+/// either on the board (under the board's tile parent) or in the tray.
+/// </summary>
+public sealed class Shape : Component
+{
+    /// <summary>Tint of a covered tile.</summary>
+    public static readonly Color LockColor = new(0.5f, 0.5f, 0.5f, 1f);
+
+    /// <summary>Sorting order of the first tray place; tray tiles draw over every board tile.</summary>
+    public const int PoolSortingOrder = 3001;
+
+    public int curStyle;
+    public int lockCount;
+    public SpriteRenderer? spRender;
+    public Vector3 pos;
+    public Slot? slot;
+    public bool isInPool;
+    public int poolIndex;
+
+    public BoxCollider? Collider => GetComponent<BoxCollider>();
+
+    protected override void Awake() => spRender ??= GetComponent<SpriteRenderer>();
+
+    public void SetSlot(Slot value) => slot = value;
+
+    public void SetPosition(Vector3 slotPos)
+    {
+        pos = slotPos;
+        transform.localPosition = slotPos;
+    }
+
+    /// <summary>Shows face <paramref name="style"/> (its picture through the shuffled art groups) and sorts the tile on the board.</summary>
+    public void SetStyle(int style)
+    {
+        curStyle = style;
+        var renderer = Renderer();
+        if (renderer is not null && style > 0) renderer.sprite = ResourceManager.GetSprite(PictureName(style));
+        SetSortingOrder();
+    }
+
+    /// <summary>Board draw order: upper layers over lower, lower rows over higher, right over left.</summary>
+    public void SetSortingOrder()
+    {
+        if (Renderer() is { } renderer) renderer.sortingOrder = BoardSortingOrder(pos);
+    }
+
+    public void UpdateLockState()
+    {
+        lockCount = slot?.lockCount ?? 0;
+        SetColorDark(lockCount > 0);
+    }
+
+    public void SetColorDark(bool dark)
+    {
+        if (Renderer() is { } renderer) renderer.color = dark ? LockColor : Color.white;
+    }
+
+    /// <summary>A tile whose slot left the board is hidden; otherwise it shows the slot's face.</summary>
+    public void UpdateStyleState()
+    {
+        if (slot is null) return;
+        if (slot.style == 0)
+        {
+            gameObject.SetActive(false);
+            return;
+        }
+        gameObject.SetActive(true);
+        SetStyle(slot.style);
+    }
+
+    public void SetPoolSortingOrder(int index)
+    {
+        if (Renderer() is { } renderer) renderer.sortingOrder = PoolSortingOrder + index;
+    }
+
+    public static int BoardSortingOrder(Vector3 p) => (int)(p.X + (p.Z * -100f + p.Y * -10f) + 0.5f);
+
+    /// <summary>The picture of a face: five faces per art group, the groups taken in the order of <see cref="Const.shapeGroup"/>.</summary>
+    public static string PictureName(int style)
+    {
+        var groups = Const.shapeGroup;
+        var group = groups[Math.Clamp((style - 1) / 5, 0, groups.Count - 1)];
+        return string.Format(CultureInfo.InvariantCulture, "cube_{0}_{1}", group, style % 5 + 1);
+    }
+
+    /// <summary>"shape_x_y_z____face", the name a blocked tap logs.</summary>
+    public static string TileName(Slot slot, int style) =>
+        string.Format(CultureInfo.InvariantCulture, "shape_{0}_{1}_{2}____{3}", slot.arrayX, slot.arrayY, slot.arrayZ, style);
+
+    private SpriteRenderer? Renderer() => spRender ??= GetComponent<SpriteRenderer>();
+}
