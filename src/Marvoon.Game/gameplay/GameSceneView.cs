@@ -155,7 +155,7 @@ public sealed class GameSceneView : ViewComponent
             }
             else
             {
-                GameWindows.Open("WordTipWindow", NoBackText);
+                ViewHelper.Instance.PopupWindow<WordTipWindow>(NoBackText);
             }
             GameSetting.Instance.PlayEffect(TipsSound, false);
         }
@@ -265,7 +265,7 @@ public sealed class GameSceneView : ViewComponent
         if (g == 1 && LayerConfigModel.Instance.Config.guideHelpSwitch)
         {
             Action openGuide = () => GameWindows.Open("GameGuideWindow", 1);
-            GameWindows.Open("HallHelpWindow", openGuide);
+            ViewHelper.Instance.PopupWindow<HallHelpWindow>(openGuide);
             return;
         }
         if (g == 4)
