@@ -76,11 +76,7 @@ public static class Program
         using (host)
         {
             if (automated) host.FixedStep = 1f / 60f;
-            if (!engine.Assets.DefaultFont.HasAtlas)
-            {
-                Log.Error(Tag, "the interface font is missing (resources/Fonts/ui_bold_*.json and their atlases): " +
-                               "texts are drawn with the built-in fallback font, which lacks most non-Latin letters");
-            }
+            CheckFont(engine);
             // Until the game's start-up flow is in place, the program opens the demo, the gallery or the level asked for.
             if (options.Gallery) Gallery.GalleryScene.Build(engine);
             else if (options.Level is { } level) LevelEntry.Start(engine, level);
@@ -90,5 +86,14 @@ public static class Program
             engine.Prefs.Save();
         }
         return 0;
+    }
+
+    /// <summary>Says clearly when the interface font is missing; texts then fall back to the host's built-in font.</summary>
+    public static bool CheckFont(EngineContext engine)
+    {
+        if (engine.Assets.DefaultFont.HasAtlas) return true;
+        Log.Error(Tag, "the interface font is missing (resources/Fonts/ui_bold_*.json and their atlases): " +
+                       "texts are drawn with the built-in fallback font, which lacks most non-Latin letters");
+        return false;
     }
 }

@@ -1,3 +1,8 @@
+using Marvoon.Engine.Hosting;
+using Marvoon.Engine.Logging;
+using Marvoon.Engine.Rendering;
+using Marvoon.Engine.Resources;
+
 namespace Marvoon.Desktop.Tests;
 
 public sealed class ProgramTests : IDisposable
@@ -24,5 +29,18 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(2, r.ExitCode);
         Assert.Contains("unknown option '--no-such-thing'", r.Error);
         Assert.Contains("--data-dir PATH", r.Error);
+    }
+
+    [Fact]
+    public void AMissingFontIsReportedAndTextsFallBack()
+    {
+        using var cap = Log.Capture();
+        using var host = new HeadlessHost(resources: new FolderResourceSource(_data));
+        Assert.False(Program.CheckFont(host.Engine));
+        Assert.True(cap.Contains("the interface font is missing", LogLevel.Error));
+        Assert.Same(Font.Fallback, host.Engine.Assets.DefaultFont);
+
+        using var shipped = new HeadlessHost();
+        Assert.True(Program.CheckFont(shipped.Engine));
     }
 }

@@ -73,6 +73,30 @@ public sealed class RenderBackendTests : IDisposable
         Assert.Equal(2, host.FrameTimes.Count);
     }
 
+    [Fact]
+    public void AResizedWindowRefitsTheViewportWithBars()
+    {
+        var engine = new EngineContext();
+        using var host = RaylibHost.Start(engine, new WindowOptions(), audio: false);
+        var list = new DrawList { ClearColor = new EngineColor(0.2f, 0.4f, 0.6f) };
+        engine.Loop.Render = () => host.Backend.Render(list);
+        host.FixedStep = 1f / 60f;
+        Assert.Equal(new Vector2(540, 960), host.Backend.ScreenSize);
+
+        RL.SetWindowSize(1000, 960);
+        for (var i = 0; i < 30 && host.Window.Width != 1000; i++) host.RunFrame();
+        host.RunFrame(); // the GL driver takes up the new buffer size on the frame after the resize
+        var shot = Path.Combine(_folder, "resized.png");
+        host.RunFrame(shot);
+
+        Assert.Equal(new Viewport(new Vector2(230, 0), new Vector2(540, 960), 0.75f), host.Window.Viewport);
+        Assert.Equal(new Vector2(540, 960), host.Backend.ScreenSize);
+        using var px = new Shot(shot);
+        px.AssertColor("left bar", 0, 0, 225, 960, 0, 0, 0, 4);
+        px.AssertColor("viewport", 235, 0, 530, 960, 51, 102, 153, 4);
+        px.AssertColor("right bar", 775, 0, 225, 960, 0, 0, 0, 4);
+    }
+
     /// <summary>A 2 × 2 PNG: red, green on top; white, blue below.</summary>
     private static byte[] CornersPng()
     {
