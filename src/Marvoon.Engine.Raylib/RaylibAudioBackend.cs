@@ -19,6 +19,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     private sealed class Voice
     {
         public int Id;
+        public string Clip = "";
         public Sound Sound;
         public Music Music;
         public bool IsMusic;
@@ -55,6 +56,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         var voice = loop || startTime > 0 ? StartMusic(clip, loop, startTime) : StartSound(clip);
         if (voice is null) return 0;
         voice.Id = ++_nextVoice;
+        voice.Clip = clip.name;
         _voices.Add(voice);
         SetVolume(voice, volume);
         return voice.Id;
@@ -102,7 +104,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         // Aliases share the decoded samples: stop them before the samples go.
         for (var i = _voices.Count - 1; i >= 0; i--)
         {
-            if (_voices[i].IsMusic || _voices[i].Sound.Stream.Buffer != sound.Stream.Buffer) continue;
+            if (_voices[i].IsMusic || _voices[i].Clip != clipName) continue;
             Release(_voices[i]);
             _voices.RemoveAt(i);
         }
