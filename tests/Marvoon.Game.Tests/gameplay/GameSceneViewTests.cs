@@ -104,10 +104,10 @@ public sealed class GameSceneViewTests : IDisposable
     {
         using var cap = Log.Capture();
         var game = Start(2, before: _ => SeeGuides(1));
-        Assert.False(cap.Contains("GameGuideWindow"));
+        Assert.Null(ViewHelper.Instance.GetWindow("GameGuideWindow"));
         var free = game.BoardTiles().First(s => s.lockCount == 0);
         game.TapTile(free);
-        Assert.True(cap.Contains("GameGuideWindow"));
+        Assert.NotNull(ViewHelper.Instance.GetWindow("GameGuideWindow"));
         Assert.Equal(1, GameServices.Engine.Prefs.GetInt("game_guide_2"));
     }
 
