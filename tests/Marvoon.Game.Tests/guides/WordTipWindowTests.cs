@@ -1,5 +1,6 @@
 using System.Numerics;
 using Marvoon.Engine.UI;
+using Marvoon.Engine.Hosting;
 using Marvoon.Game.gameplay;
 
 namespace Marvoon.Game.Tests.guides;
@@ -18,6 +19,8 @@ public sealed class WordTipWindowTests : GuideFixture
         Assert.Equal("no tile can back!", w.tip!.text);
         Assert.Equal(new Vector3(0.5f, 0.5f, 1f), panel.transform.localScale);
         Assert.Equal(Vector3.Zero, panel.transform.localPosition);
+        // A floating text never stops a tap on the board below it.
+        Assert.False(Host.Engine.EventSystem.IsPointerOverUI(Host.CenterOf(panel.gameObject)));
 
         Host.StepSeconds(0.25f, Dt);
         Assert.Equal(1f, panel.transform.localScale.X, 0.001f);
