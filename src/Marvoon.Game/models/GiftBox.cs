@@ -22,6 +22,9 @@ public sealed class GiftBox : Component
     public const float FlyTime = 1f;
     public const float RewardWindowTime = 0.9f;
 
+    /// <summary>The window that offers to double the reward with a video.</summary>
+    public const string DoubleRewardWindow = "GameRewardWindow";
+
     public GameObject? unopenNode;
     public GameObject? openedNode;
     public Action? clickCallback;
@@ -105,12 +108,18 @@ public sealed class GiftBox : Component
     public void onClick() => clickCallback?.Invoke();
 
     /// <summary>
-    /// The double-reward window (which lets the queue go on when it closes) is not part of the game
-    /// yet: the chest's reward is logged and the queue moves on, so the windows queued after it still open.
+    /// Opens the double-reward window with [reward list, may-play-interstitial]; it lets the queue go on
+    /// when it closes. While the game has no such window the reward is given as it is, once, so the
+    /// player never loses a chest, and the queue moves on at once.
     /// </summary>
     private void OpenDoubleRewardWindow()
     {
-        Log.Warning(Tag, "double reward window is not available; chest " + index + " reward: " + string.Join(",", rewardList));
+        if (GameWindows.Find(DoubleRewardWindow) is { } window && ViewFactory.Instance.PopupWindow(window, rewardList, _canPlayInsert) is not null) return;
+        Log.Warning(Tag, "double reward window is not available; chest " + index + " gives " + string.Join(",", rewardList));
+        foreach (var item in rewardList)
+        {
+            if (item.count > 0) UserInfoModel.Instance.ChangeProp(item.id, item.count);
+        }
         WindowTaskHelper.DoNext();
     }
 }

@@ -16,6 +16,7 @@ public sealed class ChestGiftBoxTests : UiFixture
 
     public ChestGiftBoxTests()
     {
+        UserInfoModel.ResetInstance();
         var bar = new GameObject("bar", Canvas.transform);
         bar.AddComponent<RectTransform>();
         var boxGo = new GameObject("box", bar.transform);
@@ -27,7 +28,13 @@ public sealed class ChestGiftBoxTests : UiFixture
         _icon = new GameObject("collectGift", Canvas.transform);
         _icon.AddComponent<RectTransform>();
         _icon.SetActive(false);
-        _box.SetReward(1, [new ItemInfo(4, 20)], _icon, canPlayInsert: true);
+        _box.SetReward(1, [new ItemInfo(4, 20), new ItemInfo(2, 1)], _icon, canPlayInsert: true);
+    }
+
+    public override void Dispose()
+    {
+        UserInfoModel.ResetInstance();
+        base.Dispose();
     }
 
     [Fact]
@@ -54,8 +61,10 @@ public sealed class ChestGiftBoxTests : UiFixture
     }
 
     [Fact]
-    public void Opening_flies_the_icon_from_the_box_to_the_middle_growing_then_lets_the_next_queued_window_open()
+    public void Opening_flies_the_icon_from_the_box_to_the_middle_growing_then_gives_the_reward_and_lets_the_next_queued_window_open()
     {
+        var profile = UserInfoModel.Instance.data;
+        var (coins, tips) = (profile.coin, profile.itemTip);
         object? sequenceFlag = null;
         EventManager.Instance.RegisterListener(GameEvent.CLASSIC_SET_PROGRESS_SEQUENCE, o => sequenceFlag = o, this);
         var boxWorld = _box.transform.position;
@@ -73,10 +82,16 @@ public sealed class ChestGiftBoxTests : UiFixture
         Assert.InRange(_icon.transform.localScale.X, 1.2f, 1.99f);
         Assert.True(_icon.transform.localPosition.Length() < new Vector3(200, 500, 0).Length());
         Assert.False(nextRan);
+        Assert.Equal(coins, profile.coin);
 
         Host.StepSeconds(0.5f, 1f / 64);
         Assert.False(_icon.activeSelf);
         Assert.True(nextRan);
+        // Until the double-reward window is part of the game, the chest pays out as it is, once.
+        Assert.Equal((coins + 20, tips + 1), (profile.coin, profile.itemTip));
+        _box.SetState(true);
+        Host.StepSeconds(1f, 1f / 64);
+        Assert.Equal(coins + 20, profile.coin);
     }
 
     [Fact]
