@@ -14,7 +14,7 @@ internal sealed class TextureAtlas : IDisposable
     public const int PageSize = 2048;
 
     /// <summary>Pictures wider or taller than this get a texture of their own.</summary>
-    public const int MaxPicture = 512;
+    public const int MaxPicture = 1024;
 
     private const int Padding = 2;
 

@@ -28,7 +28,7 @@ public sealed class RenderBackendTests : IDisposable
         using var host = RaylibHost.Start(engine, new WindowOptions { Width = 600, Height = 960, Resizable = false }, audio: false);
         var corners = engine.Textures.Register("corners", 2, 2, CornersPng());
         // Too wide for the atlas: a texture of its own.
-        var wide = engine.Textures.Register("wide", 600, 20, Png(RL.GenImageColor(600, 20, new Raylib_cs.Color(255, 0, 255, 255))));
+        var wide = engine.Textures.Register("wide", 1100, 20, Png(RL.GenImageColor(1100, 20, new Raylib_cs.Color(255, 0, 255, 255))));
         var list = new DrawList { ClearColor = new EngineColor(0.2f, 0.4f, 0.6f) };
         list.AddQuad(0, new(10, 10), new(110, 10), new(110, 110), new(10, 110), new Rect(0, 0, 1, 1), new EngineColor(1, 1, 0));
         list.AddQuad(corners.Id, new(200, 10), new(300, 10), new(300, 110), new(200, 110), new Rect(0, 0, 2, 2), EngineColor.white);
@@ -39,7 +39,7 @@ public sealed class RenderBackendTests : IDisposable
         // A half-transparent white over the clear colour, and a texture nobody registered.
         list.AddQuad(0, new(10, 300), new(110, 300), new(110, 400), new(10, 400), new Rect(0, 0, 1, 1), new EngineColor(1, 1, 1, 0.5f));
         list.AddQuad(999, new(200, 300), new(300, 300), new(300, 400), new(200, 400), new Rect(0, 0, 1, 1), EngineColor.white);
-        list.AddQuad(wide.Id, new(10, 600), new(310, 600), new(310, 640), new(10, 640), new Rect(0, 0, 600, 20), EngineColor.white);
+        list.AddQuad(wide.Id, new(10, 600), new(310, 600), new(310, 640), new(10, 640), new Rect(0, 0, 1100, 20), EngineColor.white);
         list.AddText("HELLO", new Vector2(10, 500), 40, 2, EngineColor.white);
         engine.Loop.Render = () => host.Backend.Render(list);
 

@@ -29,6 +29,16 @@ public static class WindowFrameBench
         using var host = RaylibHost.Start(engine, new WindowOptions { Resizable = false }, audio: false);
         host.FixedStep = 1f / 60f;
         BenchScene.Build(engine);
+        // Times the draw-list build and its submission to GL, without raylib's end of frame (the last
+        // batch flush and the buffer swap, where the software rasteriser does most of its work).
+        var submit = new FrameTimeRecorder(frames * rounds);
+        var measuring = false;
+        engine.Loop.Render = () =>
+        {
+            var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            engine.Renderer.RenderFrame();
+            if (measuring) submit.Record(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        };
         for (var i = 0; i < warmup; i++) host.RunFrame();
 
         using var bare = MakeBareLoop(host.Window.Viewport);
@@ -43,11 +53,13 @@ public static class WindowFrameBench
         {
             var gcBefore = GC.CollectionCount(0);
             var before = GC.GetAllocatedBytesForCurrentThread();
+            measuring = true;
             for (var i = 0; i < frames; i++)
             {
                 host.RunFrame();
                 ours.Record(host.LastFrameMilliseconds);
             }
+            measuring = false;
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             collections += GC.CollectionCount(0) - gcBefore;
             for (var i = 0; i < frames; i++) theirs.Record(bare.Frame());
@@ -66,6 +78,7 @@ public static class WindowFrameBench
         Row("engine (400 sprites + 60 UI)", ours);
         Row("bare raylib (400 quads)", theirs);
         Row("empty frame (clear and swap only)", empty);
+        Row("of the engine frame: draw list built and handed to GL", submit);
         Console.WriteLine();
         Console.WriteLine(FormattableString.Invariant($"ratio ours/bare: p50 {ours.P50 / theirs.P50:0.00}, p99 {ours.P99 / theirs.P99:0.00}, mean {ours.Mean / theirs.Mean:0.00}"));
         Console.WriteLine(FormattableString.Invariant($"engine allocations: {allocated / (double)(frames * rounds):0.##} bytes per frame, {collections} gen-0 collections"));
