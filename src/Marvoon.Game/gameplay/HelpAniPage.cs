@@ -48,7 +48,7 @@ public sealed class HelpAniPage : Component
 
     public Animator? hand;
 
-    public int[] order = PickOrder;
+    public int[] order = (int[])PickOrder.Clone();
 
     /// <summary>The tile of the back and tips demonstrations and the mark of its end place.</summary>
     public Transform? shapeTrans;
