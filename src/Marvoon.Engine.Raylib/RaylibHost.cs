@@ -76,6 +76,9 @@ public sealed class RaylibHost : IDisposable
         }
         if (maxFrames is not null && Frames < maxFrames && screenshotPath is not null)
             Log.Warning(Tag, "the window closed before the screenshot frame");
+        var t = FrameTimes;
+        if (t.Count > 0)
+            Log.Info(Tag, FormattableString.Invariant($"frame work over the last {t.Count} frames: p50 {t.P50:0.00} ms, p99 {t.P99:0.00} ms, max {t.Max:0.00} ms"));
     }
 
     /// <summary>One frame; with <paramref name="screenshotPath"/> its picture is saved as a PNG.</summary>
