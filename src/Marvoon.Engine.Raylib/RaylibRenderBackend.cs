@@ -37,6 +37,10 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
     private readonly TextureRegistry? _registry;
     private readonly TextureAtlas _atlas = new();
+
+    // Atlas places by picture: a picture released and loaded again (a new id, the same file) goes back
+    // to its old place, so unloading and reloading assets across scenes never grows the pages.
+    private readonly Dictionary<(string name, int width, int height, ulong hash), (uint gl, int x, int y)> _placed = new();
     private Entry[] _textures = new Entry[64];
     private State[] _states = new State[64];
     private TextureInfo?[] _pending = new TextureInfo?[64];
@@ -62,6 +66,9 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
     /// <summary>Atlas pages in use.</summary>
     public int AtlasPages => _atlas.PageCount;
+
+    /// <summary>Distinct pictures packed into the atlas pages so far.</summary>
+    public int AtlasPictures => _placed.Count;
 
     public bool IsUploaded(int id) => id > 0 && id < _states.Length && _states[id] == State.Uploaded;
 
@@ -267,8 +274,14 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             if (TextureAtlas.Fits(image.Width, image.Height))
             {
-                var (page, x, y) = _atlas.Add(image);
-                entry = new Entry { Gl = page.Id, X = x, Y = y, InvWidth = 1f / TextureAtlas.PageSize, InvHeight = 1f / TextureAtlas.PageSize };
+                var key = (info.Name, image.Width, image.Height, Fnv1a(bytes));
+                if (!_placed.TryGetValue(key, out var place))
+                {
+                    var (page, px, py) = _atlas.Add(image);
+                    place = (page.Id, px, py);
+                    _placed[key] = place;
+                }
+                entry = new Entry { Gl = place.gl, X = place.x, Y = place.y, InvWidth = 1f / TextureAtlas.PageSize, InvHeight = 1f / TextureAtlas.PageSize };
                 return true;
             }
             var texture = RL.LoadTextureFromImage(image);
@@ -287,6 +300,13 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             RL.UnloadImage(image);
         }
+    }
+
+    private static ulong Fnv1a(byte[] bytes)
+    {
+        var h = 14695981039346656037UL;
+        foreach (var b in bytes) h = (h ^ b) * 1099511628211UL;
+        return h;
     }
 
     private void Fail(int id, string message)
@@ -317,6 +337,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             _states[id] = State.Unknown;
         }
         _atlas.Dispose();
+        _placed.Clear();
         UploadedCount = 0;
     }
 }

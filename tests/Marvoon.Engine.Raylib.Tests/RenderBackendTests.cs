@@ -74,6 +74,35 @@ public sealed class RenderBackendTests : IDisposable
     }
 
     [Fact]
+    public void APictureReleasedAndLoadedAgainTakesItsOldAtlasPlace()
+    {
+        var engine = new EngineContext();
+        using var host = RaylibHost.Start(engine, new WindowOptions(), audio: false);
+        var list = new DrawList();
+        engine.Loop.Render = () => host.Backend.Render(list);
+        host.FixedStep = 1f / 60f;
+        var png = CornersPng();
+
+        for (var round = 0; round < 3; round++)
+        {
+            var info = engine.Textures.Register("corners", 2, 2, png);
+            list.Clear();
+            list.AddQuad(info.Id, new(0, 0), new(100, 0), new(100, 100), new(0, 100), new Rect(0, 0, 2, 2), EngineColor.white);
+            host.RunFrame();
+            Assert.True(host.Backend.IsUploaded(info.Id));
+            engine.Textures.Release(info.Id);
+            host.Backend.ReleaseTexture(info.Id);
+        }
+        var other = engine.Textures.Register("other", 2, 2, Png(RL.GenImageColor(2, 2, Raylib_cs.Color.Red)));
+        list.Clear();
+        list.AddQuad(other.Id, new(0, 0), new(100, 0), new(100, 100), new(0, 100), new Rect(0, 0, 2, 2), EngineColor.white);
+        host.RunFrame();
+
+        Assert.Equal(2, host.Backend.AtlasPictures);
+        Assert.Equal(1, host.Backend.UploadedCount);
+    }
+
+    [Fact]
     public void AResizedWindowRefitsTheViewportWithBars()
     {
         var engine = new EngineContext();
