@@ -43,7 +43,10 @@ public sealed class GameController : Component
     /// <summary>Starts the level that <paramref name="levels"/> gives (the game's catalogue, or a tool's own levels).</summary>
     public void Init(ILevelSource levels)
     {
-        ViewHelper.Instance.UICanvas = GetComponent<Canvas>();
+        var canvas = GetComponent<Canvas>();
+        // Lay the interface out for the screen now: guides place their hands and lift buttons from it at once.
+        canvas?.FitToScreen(Engine.RenderBackend.ScreenSize);
+        ViewHelper.Instance.UICanvas = canvas;
         ViewHelper.Instance.GameCtrl = this;
         ZuConst.IsGaming = true;
         WindowTaskHelper.ClearAllTask();
