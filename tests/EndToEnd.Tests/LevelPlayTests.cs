@@ -57,10 +57,13 @@ public sealed class LevelPlayTests : IDisposable
 
             Assert.True(_heard.SequenceEqual([GameEvent.NOTICE_LEVEL_SUCCESS]), $"level {level}: heard [{string.Join(", ", _heard)}] after {bot.Taps} taps");
             Assert.Equal(level + 1, profile.data.currentLevel);
-            // Tips and refresh take one item per press; back takes one per tile that went back (the bot backs only with a full tray).
-            Assert.Equal(items.itemTip - bot.TipPresses, profile.data.itemTip);
-            Assert.Equal(items.itemRefresh - bot.RefreshPresses, profile.data.itemRefresh);
-            Assert.Equal(items.itemBack - bot.BackPresses, profile.data.itemBack);
+            // Tips and refresh take one item per press; back takes one per tile that went back (the bot backs only
+            // with a full tray). Chests that opened on the way paid their items in.
+            var view = _host.Engine.Scenes.FindObjectOfType<GameSceneView>()!;
+            int Paid(int id) => view.giftBoxs.Where(b => b.hasOpen).SelectMany(b => b.rewardList).Where(r => r.id == id).Sum(r => r.count);
+            Assert.Equal(items.itemBack - bot.BackPresses + Paid(GameSceneView.BackId), profile.data.itemBack);
+            Assert.Equal(items.itemTip - bot.TipPresses + Paid(GameSceneView.TipId), profile.data.itemTip);
+            Assert.Equal(items.itemRefresh - bot.RefreshPresses + Paid(GameSceneView.RefreshId), profile.data.itemRefresh);
         }
     }
 
