@@ -39,6 +39,8 @@ public sealed class RenderBackendTests : IDisposable
         // A half-transparent white over the clear colour, and a texture nobody registered.
         list.AddQuad(0, new(10, 300), new(110, 300), new(110, 400), new(10, 400), new Rect(0, 0, 1, 1), new EngineColor(1, 1, 1, 0.5f));
         list.AddQuad(999, new(200, 300), new(300, 300), new(300, 400), new(200, 400), new Rect(0, 0, 1, 1), EngineColor.white);
+        var broken = engine.Textures.Register("broken", 2, 2, [0x89, 0x50, 0x4E, 0x47, 1, 2, 3, 4]);
+        list.AddQuad(broken.Id, new(350, 300), new(450, 300), new(450, 400), new(350, 400), new Rect(0, 0, 2, 2), EngineColor.white);
         list.AddQuad(wide.Id, new(10, 600), new(310, 600), new(310, 640), new(10, 640), new Rect(0, 0, 1100, 20), EngineColor.white);
         list.AddText("HELLO", new Vector2(10, 500), 40, 2, EngineColor.white);
         engine.Loop.Render = () => host.Backend.Render(list);
@@ -65,8 +67,11 @@ public sealed class RenderBackendTests : IDisposable
         px.AssertColor("below the clip", ox + 355, 70, 40, 40, 51, 102, 153, 4);
         px.AssertColor("half-transparent quad", ox + 20, 310, 80, 80, 153, 179, 204, 6);
         px.AssertColor("unregistered texture draws nothing", ox + 210, 310, 80, 80, 51, 102, 153, 4);
+        px.AssertColor("unreadable picture draws nothing", ox + 360, 310, 80, 80, 51, 102, 153, 4);
         Assert.InRange(px.ShareDiffering(ox + 10, 500, 150, 40, 51, 102, 153), 0.1, 0.9);
-        Assert.True(cap.Contains("texture 999 is not registered", LogLevel.Error));
+        // Each fault is logged once, not every frame.
+        Assert.Single(cap.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("texture 999 is not registered"));
+        Assert.Single(cap.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("texture 'broken' is not a readable PNG picture"));
         px.AssertColor("own texture", ox + 20, 605, 280, 30, 255, 0, 255, 4);
         Assert.Equal(2, host.Backend.UploadedCount);
         Assert.Equal(1, host.Backend.AtlasPages);
