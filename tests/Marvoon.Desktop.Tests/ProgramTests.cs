@@ -11,13 +11,16 @@ public sealed class ProgramTests : IDisposable
 
     public void Dispose() => Directory.Delete(_data, recursive: true);
 
-    [Fact]
-    public void WithoutADisplayItSaysSoAndExitsInsteadOfCrashing()
+    [Theory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData(":4321", "cannot connect to the X server at DISPLAY=:4321")] // no server there
+    public void WithoutADisplayItSaysSoAndExitsInsteadOfCrashing(string? display, string reason)
     {
         var r = ProgramRunner.Run(["--data-dir", _data, "--frames", "1"],
-            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("no display", r.Error);
+        Assert.Contains(reason, r.Error);
         // The reason is in the run's log too.
         Assert.Contains("no display", File.ReadAllText(Path.Combine(_data, "logs", "marvoon.log")));
     }
