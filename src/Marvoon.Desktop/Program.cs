@@ -73,6 +73,7 @@ public static class Program
             Console.Error.WriteLine($"marvoon: {ex.Message}");
             return 1;
         }
+        var status = 0;
         using (host)
         {
             if (automated) host.FixedStep = 1f / 60f;
@@ -81,11 +82,11 @@ public static class Program
             if (options.Gallery) Gallery.GalleryScene.Build(engine);
             else if (options.Level is { } level) LevelEntry.Start(engine, level);
             else DemoScene.Build(engine);
-            host.Run(options.FrameLimit, options.ScreenshotPath);
+            if (!host.Run(options.FrameLimit, options.ScreenshotPath)) status = 1;
             engine.Scenes.NotifyApplicationQuit();
             engine.Prefs.Save();
         }
-        return 0;
+        return status;
     }
 
     /// <summary>Says clearly when the interface font is missing; texts then fall back to the host's built-in font.</summary>

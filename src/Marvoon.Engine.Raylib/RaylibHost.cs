@@ -65,24 +65,30 @@ public sealed class RaylibHost : IDisposable
         return new RaylibHost(engine, window, backend, sound);
     }
 
-    /// <summary>Runs frames until the window closes, the game quits, or <paramref name="maxFrames"/> ran.</summary>
-    public void Run(int? maxFrames = null, string? screenshotPath = null)
+    /// <summary>
+    /// Runs frames until the window closes, the game quits, or <paramref name="maxFrames"/> ran; the last
+    /// of those frames is saved to <paramref name="screenshotPath"/> when given. False when a screenshot
+    /// was asked for and not saved.
+    /// </summary>
+    public bool Run(int? maxFrames = null, string? screenshotPath = null)
     {
+        var saved = false;
         while (!Window.ShouldClose && !_engine.App.QuitRequested && (maxFrames is null || Frames < maxFrames))
         {
             var last = maxFrames is not null && Frames == maxFrames - 1;
-            RunFrame(last ? screenshotPath : null);
+            if (RunFrame(last ? screenshotPath : null)) saved = true;
             Pace();
         }
-        if (maxFrames is not null && Frames < maxFrames && screenshotPath is not null)
+        if (screenshotPath is not null && !saved && (maxFrames is null || Frames < maxFrames))
             Log.Warning(Tag, "the window closed before the screenshot frame");
         var t = FrameTimes;
         if (t.Count > 0)
             Log.Info(Tag, FormattableString.Invariant($"frame work over the last {t.Count} frames: p50 {t.P50:0.00} ms, p99 {t.P99:0.00} ms, max {t.Max:0.00} ms"));
+        return screenshotPath is null || saved;
     }
 
-    /// <summary>One frame; with <paramref name="screenshotPath"/> its picture is saved as a PNG.</summary>
-    public void RunFrame(string? screenshotPath = null)
+    /// <summary>One frame; with <paramref name="screenshotPath"/> its picture is saved as a PNG (true when it was).</summary>
+    public bool RunFrame(string? screenshotPath = null)
     {
         var start = _clock.ElapsedTicks;
         var dt = FixedStep ?? (Frames == 0 ? 1f / 60f : (float)((start - _lastFrameStart) / (double)Stopwatch.Frequency));
@@ -96,12 +102,13 @@ public sealed class RaylibHost : IDisposable
         var drawn = Backend.FramesRendered;
         _engine.Loop.Frame(dt);
         if (Backend.FramesRendered == drawn) RL.ClearBackground(Color.Black);
-        if (screenshotPath is not null) Window.SaveScreenshot(screenshotPath);
+        var saved = screenshotPath is not null && Window.SaveScreenshot(screenshotPath);
         RL.EndDrawing();
 
         Frames++;
         LastFrameMilliseconds = (_clock.ElapsedTicks - start) * 1000.0 / Stopwatch.Frequency;
         FrameTimes.Record(LastFrameMilliseconds);
+        return saved;
     }
 
     /// <summary>Waits until the next frame is due at the target frame rate (no wait when it is 0 or less).</summary>

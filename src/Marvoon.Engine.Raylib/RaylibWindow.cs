@@ -71,7 +71,8 @@ public sealed class RaylibWindow : IDisposable
         var image = RL.LoadImageFromScreen();
         try
         {
-            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            path = Path.GetFullPath(path);
+            var folder = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             if (!RL.ExportImage(image, path))
             {
@@ -81,7 +82,7 @@ public sealed class RaylibWindow : IDisposable
             Log.Info(Tag, $"screenshot saved to {path}");
             return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error(Tag, $"screenshot could not be written to {path}: {ex.Message}");
             return false;

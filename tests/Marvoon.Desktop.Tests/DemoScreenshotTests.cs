@@ -67,4 +67,16 @@ public sealed class DemoScreenshotTests : IDisposable
         Assert.InRange(ink, 0.08, 0.6);
         Assert.True(below < 0.01, $"title ink below the title: {below:0.000}");
     }
+
+    [Fact]
+    public void AScreenshotThatCannotBeWrittenFailsTheRun()
+    {
+        using var display = VirtualDisplay.EnsureDisplay(inProcess: false);
+        var blocker = Path.Combine(_folder, "file");
+        File.WriteAllText(blocker, "a file where the screenshot's folder should be");
+        var run = ProgramRunner.Run(["--demo", "--data-dir", Path.Combine(_folder, "data"), "--frames", "2", "--screenshot", Path.Combine(blocker, "shot.png")],
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Display });
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("screenshot could not be written", run.Output + run.Error);
+    }
 }
