@@ -49,14 +49,15 @@ public sealed class BareQuadLoop : IDisposable
     }
 
     /// <summary>One frame; returns its duration in milliseconds (drawing and the buffer swap).</summary>
-    public double Frame()
+    /// <param name="onePicture">Draw every quad with the first picture: one texture, so one draw call (the best a bare loop can do).</param>
+    public double Frame(bool onePicture = false)
     {
         var start = Stopwatch.GetTimestamp();
         RL.BeginDrawing();
         RL.ClearBackground(Color.Black);
         for (var i = 0; i < _dest.Length; i++)
         {
-            var t = _textures[_which[i]];
+            var t = _textures[onePicture ? 0 : _which[i]];
             RL.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), _dest[i], Vector2.Zero, 0, Color.White);
         }
         RL.EndDrawing();

@@ -47,6 +47,7 @@ public static class WindowFrameBench
         var ours = new FrameTimeRecorder(frames * rounds);
         var theirs = new FrameTimeRecorder(frames * rounds);
         var empty = new FrameTimeRecorder(frames * rounds);
+        var single = new FrameTimeRecorder(frames * rounds);
         long allocated = 0;
         var collections = 0;
         for (var r = 0; r < rounds; r++)
@@ -63,6 +64,7 @@ public static class WindowFrameBench
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             collections += GC.CollectionCount(0) - gcBefore;
             for (var i = 0; i < frames; i++) theirs.Record(bare.Frame());
+            for (var i = 0; i < frames; i++) single.Record(bare.Frame(onePicture: true));
             for (var i = 0; i < frames; i++) empty.Record(BareQuadLoop.EmptyFrame());
         }
 
@@ -77,10 +79,12 @@ public static class WindowFrameBench
         Console.WriteLine("| --- | ---: | ---: | ---: | ---: |");
         Row("engine (400 sprites + 60 UI)", ours);
         Row("bare raylib (400 quads)", theirs);
+        Row("bare raylib, one picture for all 400 quads", single);
         Row("empty frame (clear and swap only)", empty);
         Row("of the engine frame: draw list built and handed to GL", submit);
         Console.WriteLine();
         Console.WriteLine(FormattableString.Invariant($"ratio ours/bare: p50 {ours.P50 / theirs.P50:0.00}, p99 {ours.P99 / theirs.P99:0.00}, mean {ours.Mean / theirs.Mean:0.00}"));
+        Console.WriteLine(FormattableString.Invariant($"ratio ours/bare with one picture: p50 {ours.P50 / single.P50:0.00}, p99 {ours.P99 / single.P99:0.00}, mean {ours.Mean / single.Mean:0.00}"));
         Console.WriteLine(FormattableString.Invariant($"engine allocations: {allocated / (double)(frames * rounds):0.##} bytes per frame, {collections} gen-0 collections"));
         return 0;
     }
