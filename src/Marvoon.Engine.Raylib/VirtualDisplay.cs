@@ -44,27 +44,12 @@ public sealed class VirtualDisplay : IDisposable
         if (!string.IsNullOrEmpty(current)) return new VirtualDisplay(null, current, current);
         if (!OperatingSystem.IsLinux()) throw new PlatformNotSupportedException("a virtual display needs Xvfb on Linux");
 
+        if (FindOnPath(XvfbProgram) is null) throw new InvalidOperationException("Xvfb is not installed (apt-get install xvfb)");
         var wait = timeout ?? TimeSpan.FromSeconds(20);
         for (var attempt = 0; attempt < 5; attempt++)
         {
             var number = FreeDisplayNumber();
-            Process server;
-            try
-            {
-                server = Process.Start(new ProcessStartInfo(XvfbProgram)
-                {
-                    // -noreset: an X server resets when its last client leaves, and a window opened during
-                    // that reset fails (raylib then crashes); the readiness probe below is such a client.
-                    ArgumentList = { ":" + number, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" },
-                    RedirectStandardError = true,
-                    RedirectStandardOutput = true,
-                    UseShellExecute = false,
-                }) ?? throw new InvalidOperationException("Xvfb did not start");
-            }
-            catch (System.ComponentModel.Win32Exception ex)
-            {
-                throw new InvalidOperationException("Xvfb is not installed (apt-get install xvfb): " + ex.Message, ex);
-            }
+            var server = StartServer(number, width, height);
             // Drain its output so a chatty server never blocks on a full pipe.
             server.OutputDataReceived += static (_, _) => { };
             server.ErrorDataReceived += static (_, _) => { };
@@ -81,6 +66,42 @@ public sealed class VirtualDisplay : IDisposable
             // Another process may have taken the number meanwhile; try the next free one.
         }
         throw new InvalidOperationException("Xvfb did not accept connections");
+    }
+
+    // A small shell stays beside the server and stops it once this process is gone, so a test run
+    // that crashes or is killed leaves no X server behind.
+    private const string Watchdog = """
+        parent=$1; shift
+        Xvfb "$@" & x=$!
+        while kill -0 "$parent" 2>/dev/null && kill -0 "$x" 2>/dev/null; do sleep 1; done
+        kill "$x" 2>/dev/null
+        wait "$x" 2>/dev/null
+        """;
+
+    private static Process StartServer(int number, int width, int height)
+    {
+        var start = new ProcessStartInfo("/bin/sh")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        // -noreset: an X server resets when its last client leaves, and a window opened during that
+        // reset fails (raylib then crashes); the readiness probe below is such a client.
+        foreach (var arg in new[] { "-c", Watchdog, "sh", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                     ":" + number, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" })
+            start.ArgumentList.Add(arg);
+        return Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start");
+    }
+
+    private static string? FindOnPath(string program)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = Path.Combine(dir, program);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
     }
 
     private static int FreeDisplayNumber()
@@ -125,7 +146,7 @@ public sealed class VirtualDisplay : IDisposable
         {
             if (!server.HasExited)
             {
-                server.Kill();
+                server.Kill(entireProcessTree: true);
                 server.WaitForExit(5000);
             }
         }
