@@ -20,13 +20,14 @@ public sealed class NotificationCenter
 {
     private static readonly ConcurrentDictionary<string, NotificationCenter> instanceMap = new(StringComparer.Ordinal);
 
-    private readonly Dictionary<string, ListenerMap> _dic = new(StringComparer.Ordinal);
+    // One channel per notice name ever registered or resolved; channels are never dropped, so a resolved one stays valid.
+    private readonly Dictionary<string, NoticeChannel> _dic = new(StringComparer.Ordinal);
     private readonly HashSet<(object Target, ListenerMap Map)> needRemovedActions = new(PendingRemovalComparer.Instance);
     private readonly Lock _locker = new();
 
     // Notice names are nearly always the same constant strings, so recent lookups are remembered by reference.
     private readonly string?[] _recentNames = new string?[8];
-    private readonly ListenerMap?[] _recentMaps = new ListenerMap?[8];
+    private readonly NoticeChannel?[] _recentChannels = new NoticeChannel?[8];
     private int _recentNext;
 
     private NotificationCenter(string name) => instName = name;
@@ -43,11 +44,7 @@ public sealed class NotificationCenter
         if (target is null) throw new ArgumentException("a listener target is required", nameof(target));
         lock (_locker)
         {
-            if (!_dic.TryGetValue(name, out var map))
-            {
-                map = new ListenerMap();
-                _dic[name] = map;
-            }
+            var map = ChannelOf(name).Map ??= new ListenerMap();
             if (map.Contains(target))
             {
                 Log.Warning(instName, "消息重复注册:" + name + " target:" + target);
@@ -75,12 +72,13 @@ public sealed class NotificationCenter
         if (string.IsNullOrEmpty(name)) throw new ArgumentException("a notice name is required", nameof(name));
         lock (_locker)
         {
+            if (!_dic.TryGetValue(name, out var channel) || channel.Map is not { } map) return false;
             if (action is null && target is null)
             {
-                ForgetRecent();
-                return _dic.Remove(name);
+                // A pending one-shot removal keeps pointing at the dropped map, so it cannot touch later registrations.
+                channel.Map = null;
+                return true;
             }
-            if (!_dic.TryGetValue(name, out var map)) return false;
             if (action is null) return map.Remove(target!);
             if (target is null || !map.TryGet(target, out var chain)) return false;
             var rest = (Action<object?>?)Delegate.Remove(chain, action);
@@ -96,46 +94,59 @@ public sealed class NotificationCenter
         if (target is null) throw new ArgumentException("a listener target is required", nameof(target));
         lock (_locker)
         {
-            foreach (var map in _dic.Values) map.Remove(target);
+            foreach (var channel in _dic.Values) channel.Map?.Remove(target);
         }
     }
 
     public void DispatchNotice(string name, object? msg = null)
     {
         if (string.IsNullOrEmpty(name)) throw new ArgumentException("a notice name is required", nameof(name));
-        // Inside a burst (see EnterScope) the lock is ours already; re-entering it would change nothing.
+        // Inside a burst (see EnterBurst) the lock is ours already; re-entering it would change nothing.
         if (_locker.IsHeldByCurrentThread)
         {
-            DispatchHeld(name, msg);
+            DispatchHeld(Find(name), msg);
             return;
         }
-        lock (_locker) DispatchHeld(name, msg);
+        lock (_locker) DispatchHeld(Find(name), msg);
     }
 
-    private void DispatchHeld(string name, object? msg)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void DispatchHeld(NoticeChannel? channel, object? msg)
     {
-        var map = Find(name);
-        if (map is not null)
+        if (channel?.Map is { } map)
         {
             foreach (var action in map.Snapshot()) action(msg);
         }
-        if (needRemovedActions.Count > 0)
-        {
-            foreach (var (target, owner) in needRemovedActions) owner.Remove(target);
-            needRemovedActions.Clear();
-        }
+        if (needRemovedActions.Count > 0) FinishOneShotRemovals();
+    }
+
+    // Kept out of the dispatch itself, which then stays small enough for the common case of nothing pending.
+    private void FinishOneShotRemovals()
+    {
+        foreach (var (target, owner) in needRemovedActions) owner.Remove(target);
+        needRemovedActions.Clear();
     }
 
     /// <summary>
-    /// Holds the centre's lock until the scope is disposed, for an operation that sends a burst of notices:
-    /// its dispatches then re-enter the lock instead of taking it each time.
+    /// The channel of a notice name, for a sender that sends it often: dispatching through the channel skips
+    /// finding the name. A channel stays valid for the life of the centre, whatever is registered or removed.
     /// </summary>
-    public Lock.Scope EnterScope() => _locker.EnterScope();
+    internal NoticeChannel Channel(string name)
+    {
+        if (string.IsNullOrEmpty(name)) throw new ArgumentException("a notice name is required", nameof(name));
+        lock (_locker) return ChannelOf(name);
+    }
+
+    /// <summary>
+    /// Holds the centre's lock until the burst is disposed, for an operation that sends several notices: its
+    /// dispatches then neither take the lock nor ask whether it is held.
+    /// </summary>
+    internal Burst EnterBurst() => new(this, _locker.EnterScope());
 
     /// <summary>Whether <paramref name="target"/> listens to <paramref name="name"/>.</summary>
     public bool HasListener(string name, object target)
     {
-        lock (_locker) return _dic.TryGetValue(name, out var map) && map.Contains(target);
+        lock (_locker) return _dic.TryGetValue(name, out var channel) && channel.Map is { } map && map.Contains(target);
     }
 
     /// <summary>Drops every listener and pending removal (tests start each case from an empty centre).</summary>
@@ -143,33 +154,72 @@ public sealed class NotificationCenter
     {
         lock (_locker)
         {
-            _dic.Clear();
-            ForgetRecent();
+            foreach (var channel in _dic.Values) channel.Map = null;
             needRemovedActions.Clear();
         }
     }
 
-    private ListenerMap? Find(string name)
+    private NoticeChannel? Find(string name)
     {
         for (var i = 0; i < _recentNames.Length; i++)
         {
-            if (ReferenceEquals(_recentNames[i], name)) return _recentMaps[i];
+            if (ReferenceEquals(_recentNames[i], name)) return _recentChannels[i];
         }
-        if (!_dic.TryGetValue(name, out var map)) return null;
+        if (!_dic.TryGetValue(name, out var channel)) return null;
         _recentNames[_recentNext] = name;
-        _recentMaps[_recentNext] = map;
+        _recentChannels[_recentNext] = channel;
         _recentNext = (_recentNext + 1) % _recentNames.Length;
-        return map;
+        return channel;
     }
 
-    private void ForgetRecent()
+    private NoticeChannel ChannelOf(string name)
     {
-        Array.Clear(_recentNames);
-        Array.Clear(_recentMaps);
+        if (!_dic.TryGetValue(name, out var channel))
+        {
+            channel = new NoticeChannel(this, name);
+            _dic[name] = channel;
+        }
+        return channel;
+    }
+
+    /// <summary>One notice name of a centre; it holds the name's listeners while the name has any registration.</summary>
+    internal sealed class NoticeChannel(NotificationCenter center, string name)
+    {
+        public NotificationCenter Center { get; } = center;
+
+        public string Name { get; } = name;
+
+        // Null until the first registration and again once the whole name is removed.
+        internal ListenerMap? Map;
+    }
+
+    /// <summary>A held lock of the centre; notices sent through it are dispatched directly.</summary>
+    internal ref struct Burst
+    {
+        private readonly NotificationCenter _center;
+        private Lock.Scope _scope;
+
+        internal Burst(NotificationCenter center, Lock.Scope scope)
+        {
+            _center = center;
+            _scope = scope;
+        }
+
+        /// <summary>Dispatches the channel's notice; the channel must belong to the burst's centre.</summary>
+        public readonly void Dispatch(NoticeChannel channel, object? msg = null)
+        {
+            if (!ReferenceEquals(channel.Center, _center)) ThrowForeignChannel();
+            _center.DispatchHeld(channel, msg);
+        }
+
+        public void Dispose() => _scope.Dispose();
+
+        private static void ThrowForeignChannel() =>
+            throw new ArgumentException("the channel belongs to another centre", "channel");
     }
 
     /// <summary>The listeners of one notice name by target, in registration order, with a reusable snapshot for dispatch.</summary>
-    private sealed class ListenerMap
+    internal sealed class ListenerMap
     {
         private readonly OrderedDictionary<object, Action<object?>> _byTarget = new(ReferenceEqualityComparer.Instance);
         private Action<object?>[]? _snapshot;
@@ -192,9 +242,10 @@ public sealed class NotificationCenter
         }
 
         // A change during a dispatch makes a new array, so the running dispatch keeps walking the old one.
-        public Action<object?>[] Snapshot()
+        public Action<object?>[] Snapshot() => _snapshot ?? TakeSnapshot();
+
+        private Action<object?>[] TakeSnapshot()
         {
-            if (_snapshot is { } ready) return ready;
             var actions = new Action<object?>[_byTarget.Count];
             for (var i = 0; i < actions.Length; i++) actions[i] = _byTarget.GetAt(i).Value;
             return _snapshot = actions;

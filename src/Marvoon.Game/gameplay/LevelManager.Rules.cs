@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Marvoon.Engine.Logging;
 using Marvoon.Game.core;
 
@@ -20,11 +21,11 @@ public static partial class LevelManager
             Log.Warning(Tag, "tile is not on the board: " + slot);
             return false;
         }
-        using var burst = Bus.EnterScope();
-        var result = AddSlotToPool(slot, isTipItem);
+        using var burst = Bus.EnterBurst();
+        var result = AddSlotToPool(slot, isTipItem, burst);
         slot.style = 0;
-        Bus.DispatchNotice(GameEvent.NOTICE_SLOT_STYLE_CHANGE, slot);
-        UpdateUnderSlotLockCount(slot, false);
+        burst.Dispatch(StyleChanged, slot);
+        UpdateUnderSlotLockCount(slot, false, burst);
         return result;
     }
 
@@ -34,24 +35,30 @@ public static partial class LevelManager
     /// </summary>
     public static bool AddSlotToPool(Slot slot, bool isTipItem)
     {
+        using var burst = Bus.EnterBurst();
+        return AddSlotToPool(slot, isTipItem, burst);
+    }
+
+    private static bool AddSlotToPool(Slot slot, bool isTipItem, scoped in NotificationCenter.Burst burst)
+    {
         var copy = slot.CopyForPool();
         var face = copy.style;
-        var at = slotPool.Count;
-        for (var i = slotPool.Count - 1; i >= 0; i--)
+        // One pass from the right: where the copy goes, and how many tray tiles share its face.
+        var tray = CollectionsMarshal.AsSpan(slotPool);
+        var at = tray.Length;
+        var same = 1;
+        for (var i = tray.Length - 1; i >= 0; i--)
         {
-            if (slotPool[i].style == face)
-            {
-                at = i + 1;
-                break;
-            }
+            if (tray[i].style != face) continue;
+            if (same == 1) at = i + 1;
+            same++;
         }
-        slotPool.Insert(at, copy);
+        // The tray holds a handful of tiles, so moving them by hand beats a general array copy.
+        slotPool.Add(copy);
+        tray = CollectionsMarshal.AsSpan(slotPool);
+        for (var i = tray.Length - 1; i > at; i--) tray[i] = tray[i - 1];
+        tray[at] = copy;
 
-        var same = 0;
-        for (var i = 0; i < slotPool.Count && same < 3; i++)
-        {
-            if (slotPool[i].style == face) same++;
-        }
         if (same < 3)
         {
             if (slotPool.Count > PoolCapacity - 1 && !isTipItem)
@@ -63,13 +70,14 @@ public static partial class LevelManager
         }
 
         curRemoveCount += 3;
+        tray = CollectionsMarshal.AsSpan(slotPool);
         var kept = 0;
-        for (var i = 0; i < slotPool.Count; i++)
+        for (var i = 0; i < tray.Length; i++)
         {
-            if (slotPool[i].style != face) slotPool[kept++] = slotPool[i];
+            if (tray[i].style != face) tray[kept++] = tray[i];
         }
-        slotPool.RemoveRange(kept, slotPool.Count - kept);
-        Bus.DispatchNotice(GameEvent.NOTICE_SLOT_REMOVE_SUCCESS);
+        slotPool.RemoveRange(kept, tray.Length - kept);
+        burst.Dispatch(SetRemoved);
         if (curRemoveCount >= maxCount)
         {
             Log.Info(Tag, "<color=yellow>游戏成功！！！</color>");
@@ -84,15 +92,29 @@ public static partial class LevelManager
     /// </summary>
     public static void UpdateUnderSlotLockCount(Slot slot, bool add)
     {
+        using var burst = Bus.EnterBurst();
+        UpdateUnderSlotLockCount(slot, add, burst);
+    }
+
+    private static void UpdateUnderSlotLockCount(Slot slot, bool add, scoped in NotificationCenter.Burst burst)
+    {
         var z = slot.arrayZ - 1;
-        if (z < 0) return;
+        if (z < 0 || z >= _arrayMaxZ) return;
         var delta = add ? 1 : -1;
-        for (var i = 0; i < 4; i++)
+        // The diagonals in the order (-1,-1), (-1,+1), (+1,-1), (+1,+1), each column looked up once.
+        for (var dx = -1; dx <= 1; dx += 2)
         {
-            var below = OnBoard(slot.arrayX + DiagonalX[i], slot.arrayY + DiagonalY[i], z);
-            if (below is null) continue;
-            below.lockCount += delta;
-            Bus.DispatchNotice(GameEvent.NOTICE_SLOT_LOCK_COUNT_CHANGE, below);
+            var x = slot.arrayX + dx;
+            if ((uint)x >= (uint)_arrayMaxX) continue;
+            var column = slotArray[x];
+            for (var dy = -1; dy <= 1; dy += 2)
+            {
+                var y = slot.arrayY + dy;
+                if ((uint)y >= (uint)_arrayMaxY) continue;
+                if (column[y][z] is not { style: > 0 } below) continue;
+                below.lockCount += delta;
+                burst.Dispatch(LockChanged, below);
+            }
         }
     }
 
@@ -108,7 +130,7 @@ public static partial class LevelManager
             Log.Warning(Tag, "No step can back");
             return false;
         }
-        using var burst = Bus.EnterScope();
+        using var burst = Bus.EnterBurst();
         var entry = slotPool[^1];
         var slot = slotArray[entry.arrayX][entry.arrayY][entry.arrayZ]!;
         slot.style = entry.style;
@@ -116,9 +138,9 @@ public static partial class LevelManager
         slot.lockCount = FindSlotLockCount(slot);
         slotPool.RemoveAt(slotPool.Count - 1);
         Bus.DispatchNotice(GameEvent.NOTICE_RETURN_SLOT_TO_CHESS);
-        Bus.DispatchNotice(GameEvent.NOTICE_SLOT_STYLE_CHANGE, slot);
-        if (slot.lockCount != kept) Bus.DispatchNotice(GameEvent.NOTICE_SLOT_LOCK_COUNT_CHANGE, slot);
-        UpdateUnderSlotLockCount(entry, true);
+        burst.Dispatch(StyleChanged, slot);
+        if (slot.lockCount != kept) burst.Dispatch(LockChanged, slot);
+        UpdateUnderSlotLockCount(entry, true, burst);
         return true;
     }
 

@@ -31,6 +31,9 @@ public static partial class LevelManager
 
     // The game's bus, reached directly: picks send several notices each.
     private static readonly NotificationCenter Bus = NotificationCenter.GetInstance(EventManager.CenterName);
+    private static readonly NotificationCenter.NoticeChannel StyleChanged = Bus.Channel(GameEvent.NOTICE_SLOT_STYLE_CHANGE);
+    private static readonly NotificationCenter.NoticeChannel LockChanged = Bus.Channel(GameEvent.NOTICE_SLOT_LOCK_COUNT_CHANGE);
+    private static readonly NotificationCenter.NoticeChannel SetRemoved = Bus.Channel(GameEvent.NOTICE_SLOT_REMOVE_SUCCESS);
 
     /// <summary>Grids with more places than this are refused, so a corrupt map cannot exhaust memory.</summary>
     public const int MaxGridPlaces = 1 << 22;

@@ -158,6 +158,74 @@ public sealed class EventBusTests : IDisposable
     }
 
     [Fact]
+    public void A_channel_resolved_once_follows_the_name_through_removal_clearing_and_new_registrations()
+    {
+        var channel = _center.Channel(Name);
+        var a = new object();
+        var b = new object();
+        _center.RegisterListener(Name, Record("a"), a);
+        Send(channel, 1);
+        Assert.True(_center.RemoveListener(Name));
+        Assert.False(_center.RemoveListener(Name));
+        Send(channel, 2);
+        _center.RegisterListener(Name, Record("b"), b);
+        Send(channel, 3);
+        _center.DispatchNotice(Name, 4);
+        EventManager.Instance.Clear();
+        Send(channel, 5);
+        Assert.False(_center.HasListener(Name, b));
+        Assert.Same(channel, _center.Channel(Name));
+        Assert.Equal(["a:1", "b:3", "b:4"], _calls);
+    }
+
+    [Fact]
+    public void A_one_shot_removal_pending_when_its_name_is_dropped_spares_the_targets_new_registration()
+    {
+        var once = new object();
+        var dropper = new object();
+        _center.RegisterListener(Name, Record("once"), once, isOnce: true);
+        _center.RegisterListener(Name, _ =>
+        {
+            _center.RemoveListener(Name);
+            _center.RegisterListener(Name, Record("again"), once);
+        }, dropper);
+        _center.DispatchNotice(Name);
+        Assert.True(_center.HasListener(Name, once));
+        _center.DispatchNotice(Name);
+        Assert.Equal(["once", "again"], _calls);
+    }
+
+    [Fact]
+    public void A_burst_dispatches_in_order_lets_listeners_dispatch_again_and_refuses_another_centres_channel()
+    {
+        var a = new object();
+        _center.RegisterListener(Name, msg => { _calls.Add("outer:" + msg); _center.DispatchNotice("INNER", msg); }, a);
+        _center.RegisterListener("INNER", Record("inner"), a, isOnce: true);
+        var channel = _center.Channel(Name);
+        using (var burst = _center.EnterBurst())
+        {
+            burst.Dispatch(channel, 1);
+            burst.Dispatch(channel, 2);
+        }
+        Assert.Equal(["outer:1", "inner:1", "outer:2"], _calls);
+
+        var foreign = NotificationCenter.GetInstance("centre-" + Guid.NewGuid()).Channel(Name);
+        var error = Assert.ThrowsAny<ArgumentException>(() =>
+        {
+            using var burst = _center.EnterBurst();
+            burst.Dispatch(foreign);
+        });
+        Assert.Equal("channel", error.ParamName);
+        Assert.Equal("name", Assert.ThrowsAny<ArgumentException>(() => _center.Channel("")).ParamName);
+    }
+
+    private void Send(NotificationCenter.NoticeChannel channel, object? msg)
+    {
+        using var burst = _center.EnterBurst();
+        burst.Dispatch(channel, msg);
+    }
+
+    [Fact]
     public void Invalid_arguments_name_the_parameter()
     {
         Assert.Equal("name", Assert.ThrowsAny<ArgumentException>(() => _center.RegisterListener("", null!, null)).ParamName);
