@@ -24,6 +24,7 @@ public sealed class NotificationCenter
     private readonly Dictionary<string, NoticeChannel> _dic = new(StringComparer.Ordinal);
     private readonly HashSet<(object Target, ListenerMap Map)> needRemovedActions = new(PendingRemovalComparer.Instance);
     private readonly Lock _locker = new();
+    private bool _removalsPending;
 
     // Notice names are nearly always the same constant strings, so recent lookups are remembered by reference.
     private readonly string?[] _recentNames = new string?[8];
@@ -53,7 +54,11 @@ public sealed class NotificationCenter
             if (isOnce)
             {
                 // The marker is a second link of the chain, so removing the caller's action leaves it in place.
-                Action<object?> marker = _ => needRemovedActions.Add((target, map));
+                Action<object?> marker = _ =>
+                {
+                    needRemovedActions.Add((target, map));
+                    _removalsPending = true;
+                };
                 map.Set(target, action + marker);
             }
             else
@@ -113,11 +118,11 @@ public sealed class NotificationCenter
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void DispatchHeld(NoticeChannel? channel, object? msg)
     {
-        if (channel?.Map is { } map)
+        if (channel is not null)
         {
-            foreach (var action in map.Snapshot()) action(msg);
+            foreach (var action in channel.Listeners) action(msg);
         }
-        if (needRemovedActions.Count > 0) FinishOneShotRemovals();
+        if (_removalsPending) FinishOneShotRemovals();
     }
 
     // Kept out of the dispatch itself, which then stays small enough for the common case of nothing pending.
@@ -125,6 +130,7 @@ public sealed class NotificationCenter
     {
         foreach (var (target, owner) in needRemovedActions) owner.Remove(target);
         needRemovedActions.Clear();
+        _removalsPending = false;
     }
 
     /// <summary>
@@ -156,6 +162,7 @@ public sealed class NotificationCenter
         {
             foreach (var channel in _dic.Values) channel.Map = null;
             needRemovedActions.Clear();
+            _removalsPending = false;
         }
     }
 
@@ -182,15 +189,38 @@ public sealed class NotificationCenter
         return channel;
     }
 
-    /// <summary>One notice name of a centre; it holds the name's listeners while the name has any registration.</summary>
+    /// <summary>
+    /// One notice name of a centre; it holds the name's listeners while the name has any registration, with the
+    /// array that dispatch walks. A change makes a new array, so a running dispatch keeps walking the old one.
+    /// </summary>
     internal sealed class NoticeChannel(NotificationCenter center, string name)
     {
+        private ListenerMap? _map;
+        private Action<object?>[]? _listeners;
+
         public NotificationCenter Center { get; } = center;
 
         public string Name { get; } = name;
 
-        // Null until the first registration and again once the whole name is removed.
-        internal ListenerMap? Map;
+        /// <summary>Null until the first registration and again once the whole name is removed.</summary>
+        public ListenerMap? Map
+        {
+            get => _map;
+            set
+            {
+                // A dropped map may still get pending one-shot removals; they no longer concern this channel.
+                _map?.Owner = null;
+                _map = value;
+                _map?.Owner = this;
+                _listeners = null;
+            }
+        }
+
+        public Action<object?>[] Listeners => _listeners ?? TakeListeners();
+
+        public void ListenersChanged() => _listeners = null;
+
+        private Action<object?>[] TakeListeners() => _listeners = _map?.ToArray() ?? [];
     }
 
     /// <summary>A held lock of the centre; notices sent through it are dispatched directly.</summary>
@@ -218,11 +248,13 @@ public sealed class NotificationCenter
             throw new ArgumentException("the channel belongs to another centre", "channel");
     }
 
-    /// <summary>The listeners of one notice name by target, in registration order, with a reusable snapshot for dispatch.</summary>
+    /// <summary>The listeners of one notice name by target, in registration order.</summary>
     internal sealed class ListenerMap
     {
         private readonly OrderedDictionary<object, Action<object?>> _byTarget = new(ReferenceEqualityComparer.Instance);
-        private Action<object?>[]? _snapshot;
+
+        /// <summary>The channel this map serves, told of every change; null once the map is dropped.</summary>
+        public NoticeChannel? Owner;
 
         public bool Contains(object target) => _byTarget.ContainsKey(target);
 
@@ -231,24 +263,21 @@ public sealed class NotificationCenter
         public void Set(object target, Action<object?> action)
         {
             _byTarget[target] = action;
-            _snapshot = null;
+            Owner?.ListenersChanged();
         }
 
         public bool Remove(object target)
         {
             if (!_byTarget.Remove(target)) return false;
-            _snapshot = null;
+            Owner?.ListenersChanged();
             return true;
         }
 
-        // A change during a dispatch makes a new array, so the running dispatch keeps walking the old one.
-        public Action<object?>[] Snapshot() => _snapshot ?? TakeSnapshot();
-
-        private Action<object?>[] TakeSnapshot()
+        public Action<object?>[] ToArray()
         {
             var actions = new Action<object?>[_byTarget.Count];
             for (var i = 0; i < actions.Length; i++) actions[i] = _byTarget.GetAt(i).Value;
-            return _snapshot = actions;
+            return actions;
         }
     }
 
