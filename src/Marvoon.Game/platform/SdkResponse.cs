@@ -75,7 +75,8 @@ public sealed class SdkResponse
         }
         catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
         {
-            // A duplicate member name surfaces while the object is first read.
+            // A duplicate member name, or a text escaping half a surrogate pair, surfaces while
+            // the object is first read; such a text could never be read or logged later either.
             return Failed(FormatError);
         }
         return new SdkResponse(text, map, null);
@@ -104,7 +105,8 @@ public sealed class SdkResponse
 
     /// <summary>
     /// Whole numbers must fit 64 bits and every number must be finite: the map's values are read
-    /// as machine numbers later, and a silent wrap would hand listeners a wrong id.
+    /// as machine numbers later, and a silent wrap would hand listeners a wrong id. Every text is
+    /// read once on the way, so one that cannot be read raises here rather than in a listener.
     /// </summary>
     private static bool HasOverflowingNumber(JsonNode root)
     {
@@ -125,6 +127,9 @@ public sealed class SdkResponse
                     {
                         if (item is not null) pending.Push(item);
                     }
+                    break;
+                case JsonValue value when value.GetValueKind() == JsonValueKind.String:
+                    _ = value.GetValue<string>();
                     break;
                 case JsonValue value when value.GetValueKind() == JsonValueKind.Number:
                     var element = value.GetValue<JsonElement>();

@@ -122,6 +122,7 @@ public sealed class SdkBridgeTests : PlatformTestBase
             FakeNativePlatform.Encode(deep),
             FakeNativePlatform.Encode(deepObject),
             FakeNativePlatform.Encode("{\"responseCmd\":\"login_success\",\"userId\":1e999}"),
+            FakeNativePlatform.Encode("{\"responseCmd\":\"login_success\",\"userId\":1,\"userName\":\"\\ud83d\"}"),
             "\0\uFFFF\uD800",
         };
     }
