@@ -158,14 +158,15 @@ public sealed class FilePreferenceStore : IPreferenceStore
             return;
         }
         var backup = TryRead(BackupPath, out var backupProblem);
-        if (mainProblem is null && backupProblem is null) return; // first run: neither file exists
         if (backup is not null)
         {
-            Log.Warning(Tag, $"preferences file {FilePath} {mainProblem}; using the backup copy");
+            // A lost main file counts like a damaged one: the backup is the last good state.
+            Log.Warning(Tag, $"preferences file {FilePath} {mainProblem ?? "is missing"}; using the backup copy");
             Apply(backup);
             _dirty = true;
             return;
         }
+        if (mainProblem is null && backupProblem is null) return; // first run: neither file exists
         Log.Warning(Tag, $"preferences file {FilePath} {mainProblem ?? "is missing"} and its backup {backupProblem ?? "is missing"}; starting with empty preferences");
     }
 

@@ -36,8 +36,10 @@ public class FilePreferenceStoreTests
         Assert.False(new FilePreferenceStore(store.FilePath).HasKey("KEY_USER_INFO"));
     }
 
-    public static TheoryData<string, Func<byte[], byte[]>> Damages => new()
+    // A null result stands for a file that is gone.
+    public static TheoryData<string, Func<byte[], byte[]?>> Damages => new()
     {
+        { "deleted", _ => null },
         { "truncated", b => b[..(b.Length / 2)] },
         { "empty", _ => [] },
         { "bit flipped", b => { var c = (byte[])b.Clone(); c[^3] ^= 0x20; return c; } },
@@ -46,7 +48,7 @@ public class FilePreferenceStoreTests
 
     [Theory]
     [MemberData(nameof(Damages))]
-    public void A_damaged_file_falls_back_to_the_previous_good_copy(string name, Func<byte[], byte[]> damage)
+    public void A_damaged_file_falls_back_to_the_previous_good_copy(string name, Func<byte[], byte[]?> damage)
     {
         using var temp = new TempFolder();
         var store = FilePreferenceStore.InFolder(temp.Path);
@@ -54,7 +56,9 @@ public class FilePreferenceStoreTests
         store.Save();
         store.SetInt("level", 2);
         store.Save();
-        File.WriteAllBytes(store.FilePath, damage(File.ReadAllBytes(store.FilePath)));
+        var damaged = damage(File.ReadAllBytes(store.FilePath));
+        if (damaged is null) File.Delete(store.FilePath);
+        else File.WriteAllBytes(store.FilePath, damaged);
         using var log = Log.Capture();
 
         var reopened = new FilePreferenceStore(store.FilePath);
