@@ -42,19 +42,9 @@ public sealed class SceneRenderer
         }
     }
 
-    private sealed class CanvasComparer : IComparer<Canvas>
-    {
-        public int Compare(Canvas? a, Canvas? b)
-        {
-            if (a!.sortingOrder != b!.sortingOrder) return a.sortingOrder < b.sortingOrder ? -1 : 1;
-            return a._sequence.CompareTo(b._sequence);
-        }
-    }
-
     // Sorting spans with cached delegates: Array.Sort with a comparer object makes a delegate per call.
     private static readonly Comparison<SpriteKey> Keys = new KeyComparer().Compare;
     private static readonly Comparison<Camera> Cameras = new CameraComparer().Compare!;
-    private static readonly Comparison<Canvas> Canvases = new CanvasComparer().Compare!;
 
     private readonly EngineContext _engine;
     private readonly UIDrawContext _ui = new();
@@ -99,17 +89,7 @@ public sealed class SceneRenderer
         for (var i = 0; i < camCount; i++) _cameras[i] = world.Cameras[i];
         _cameras.AsSpan(0, camCount).Sort(Cameras);
 
-        var canvasCount = 0;
-        var allCanvases = world.Canvases;
-        if (_canvases.Length < allCanvases.Count) Array.Resize(ref _canvases, allCanvases.Count * 2);
-        for (var i = 0; i < allCanvases.Count; i++)
-        {
-            var c = allCanvases[i];
-            if (c.transform.parent is not null) continue; // nested canvases draw as part of their root
-            c.FitToScreen(screen);
-            _canvases[canvasCount++] = c;
-        }
-        _canvases.AsSpan(0, canvasCount).Sort(Canvases);
+        var canvasCount = world.SortedRootCanvases(ref _canvases, screen);
 
         for (var ci = 0; ci < camCount; ci++)
         {
@@ -118,15 +98,13 @@ public sealed class SceneRenderer
             for (var k = 0; k < canvasCount; k++)
             {
                 var canvas = _canvases[k];
-                if (canvas.renderMode == CanvasRenderMode.ScreenSpaceCamera && ReferenceEquals(canvas.worldCamera, cam)) DrawCanvas(canvas, screen);
+                if (ReferenceEquals(RenderWorld.DrawnWith(canvas), cam)) DrawCanvas(canvas, screen);
             }
         }
         for (var k = 0; k < canvasCount; k++)
         {
             var canvas = _canvases[k];
-            var cam = canvas.worldCamera;
-            if (canvas.renderMode == CanvasRenderMode.ScreenSpaceCamera && cam is not null && cam._worldIndex >= 0) continue;
-            DrawCanvas(canvas, screen);
+            if (RenderWorld.DrawnWith(canvas) is null) DrawCanvas(canvas, screen);
         }
         for (var i = 0; i < camCount; i++) _cameras[i] = null!;
         for (var i = 0; i < canvasCount; i++) _canvases[i] = null!;

@@ -78,7 +78,7 @@ public sealed class EventSystem
     public void RaycastAll(Vector2 screen, List<RaycastResult> results)
     {
         results.Clear();
-        var n = SortedRootCanvases();
+        var n = _engine.World.SortedRootCanvases(ref _canvases, _engine.RenderBackend.ScreenSize);
         _depth = 0;
         for (var i = 0; i < n; i++)
         {
@@ -123,46 +123,6 @@ public sealed class EventSystem
         var kids = t.Children;
         for (var i = 0; i < kids.Count; i++) CastNode(kids[i], p, results);
     }
-
-    private int SortedRootCanvases()
-    {
-        var screen = _engine.RenderBackend.ScreenSize;
-        var all = _engine.World.Canvases;
-        if (_canvases.Length < all.Count) Array.Resize(ref _canvases, all.Count * 2);
-        var n = 0;
-        for (var i = 0; i < all.Count; i++)
-        {
-            var c = all[i];
-            if (c.transform.parent is not null) continue;
-            c.FitToScreen(screen);
-            _canvases[n++] = c;
-        }
-        // Same order as drawing: by the depth of the camera a canvas sits on (overlays last), then sorting order.
-        for (var i = 1; i < n; i++)
-        {
-            var c = _canvases[i];
-            var j = i - 1;
-            while (j >= 0 && DrawsAfter(_canvases[j], c))
-            {
-                _canvases[j + 1] = _canvases[j];
-                j--;
-            }
-            _canvases[j + 1] = c;
-        }
-        return n;
-    }
-
-    private static bool DrawsAfter(Canvas a, Canvas b)
-    {
-        var da = PlacementDepth(a);
-        var db = PlacementDepth(b);
-        if (da != db) return da > db;
-        if (a.sortingOrder != b.sortingOrder) return a.sortingOrder > b.sortingOrder;
-        return a._sequence > b._sequence;
-    }
-
-    private static float PlacementDepth(Canvas c) =>
-        c.renderMode == CanvasRenderMode.ScreenSpaceCamera && c.worldCamera is { _worldIndex: >= 0 } cam ? cam.depth : float.PositiveInfinity;
 
     /// <summary>The frame's UI step: turns this frame's touch into pointer events.</summary>
     internal void Process()

@@ -81,4 +81,26 @@ public sealed class UiRaycastTests : UiFixture
         second.sortingOrder = -1;
         Assert.Equal(["below", "above"], HitNames(360, 640));
     }
+
+    [Fact]
+    public void ACanvasOnALaterCameraOfTheSameDepthIsOnTopWhateverItsSortingOrder()
+    {
+        // Two cameras of one depth draw in the order they were enabled, each followed by its canvases.
+        Canvas OnCamera(string name, int sortingOrder)
+        {
+            var cameraObject = Host.Scene.CreateGameObject(name + "Camera");
+            var canvasObject = Host.Scene.CreateGameObject(name);
+            var canvas = canvasObject.AddComponent<Canvas>();
+            canvas.renderMode = CanvasRenderMode.ScreenSpaceCamera;
+            canvas.worldCamera = cameraObject.AddComponent<Marvoon.Engine.Rendering.Camera>();
+            canvas.sortingOrder = sortingOrder;
+            return canvas;
+        }
+        var first = OnCamera("first", 5);
+        var second = OnCamera("second", 0);
+        Element("onFirst", first.transform, 360, 640, 100, 100).gameObject.AddComponent<Image>();
+        Element("onSecond", second.transform, 360, 640, 100, 100).gameObject.AddComponent<Image>();
+
+        Assert.Equal(["onSecond", "onFirst"], HitNames(360, 640));
+    }
 }
