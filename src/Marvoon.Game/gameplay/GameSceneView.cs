@@ -264,7 +264,7 @@ public sealed class GameSceneView : ViewComponent
 
         if (g == 1 && LayerConfigModel.Instance.Config.guideHelpSwitch)
         {
-            Action openGuide = () => GameWindows.Open("GameGuideWindow", 1);
+            Action openGuide = () => ViewHelper.Instance.PopupWindow<GameGuideWindow>(1);
             ViewHelper.Instance.PopupWindow<HallHelpWindow>(openGuide);
             return;
         }
@@ -274,7 +274,7 @@ public sealed class GameSceneView : ViewComponent
             isGuideRefresh = true;
             LevelManager.UseRefreshItem();
         }
-        GameWindows.Open("GameGuideWindow", g);
+        ViewHelper.Instance.PopupWindow<GameGuideWindow>(g);
     }
 
     public void InitGiftProgress()

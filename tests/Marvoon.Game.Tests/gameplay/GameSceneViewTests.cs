@@ -84,19 +84,20 @@ public sealed class GameSceneViewTests : IDisposable
     {
         Start(1);
         Assert.True(ViewHelper.Instance.IsWindowOpen<HallHelpWindow>());
+        Assert.False(ViewHelper.Instance.IsWindowOpen<GameGuideWindow>());
+        ViewHelper.Instance.GetWindow<HallHelpWindow>()!.OnClickCloseBtn();
+        Assert.True(ViewHelper.Instance.IsWindowOpen<GameGuideWindow>());
         Assert.Equal(1, GameServices.Engine.Prefs.GetInt("game_guide_1"));
         _game!.Dispose();
 
-        using var cap = Log.Capture();
         Start(1, before: _ => SeeGuides(1));
-        Assert.False(cap.Contains("HallHelpWindow"));
-        Assert.False(cap.Contains("GameGuideWindow"));
+        Assert.False(ViewHelper.Instance.IsWindowOpen<HallHelpWindow>());
+        Assert.False(ViewHelper.Instance.IsWindowOpen<GameGuideWindow>());
         _game!.Dispose();
 
-        using var second = Log.Capture();
         var game = Start(4, before: _ => SeeGuides(4));
         Assert.False(game.View.isGuideRefresh);
-        Assert.False(second.Contains("GameGuideWindow"));
+        Assert.False(ViewHelper.Instance.IsWindowOpen<GameGuideWindow>());
     }
 
     [Fact]
