@@ -16,6 +16,9 @@ public sealed class SetAdaptation : Component
 
     public void Adapt()
     {
+        // A window may initialise before anything classified the screen; reading the classes unset
+        // would take every tablet for a phone.
+        if (!ScreenHelper.isInit) ScreenHelper.Init();
         if (!ScreenHelper.IsIpad || type != 0) return;
         var s = transform.localScale;
         transform.localScale = new System.Numerics.Vector3(s.X * rectWindowRate, s.Y * rectWindowRate, s.Z);

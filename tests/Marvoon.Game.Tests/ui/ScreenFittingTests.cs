@@ -138,6 +138,21 @@ public sealed class ScreenFittingTests : UiFixture
     public void Tablet_adaptation_shrinks_and_raises_window_elements_once(int width, int height, int type, float scale, float raised)
     {
         ScreenHelper.Init(width, height);
+        AdaptsAPanel(type, scale, raised);
+    }
+
+    [Theory]
+    [InlineData(768, 1024, 0.8f, 40f)]
+    [InlineData(1080, 1920, 1f, 0f)]
+    public void Tablet_adaptation_classifies_the_screen_itself_when_nothing_did_before(int width, int height, float scale, float raised)
+    {
+        Host.Engine.RenderBackend = new NullRenderBackend(width, height);
+        AdaptsAPanel(0, scale, raised);
+        Assert.True(ScreenHelper.isInit);
+    }
+
+    private void AdaptsAPanel(int type, float scale, float raised)
+    {
         var view = new Engine.Scene.GameObject("view", Canvas.transform).AddComponent<NetworkWaiting>();
         var panel = new Engine.Scene.GameObject("panel", view.transform);
         panel.AddComponent<RectTransform>();
