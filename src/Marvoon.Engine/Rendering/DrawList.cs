@@ -47,20 +47,10 @@ public sealed class DrawList
     }
 
     /// <summary>A quad from four screen corners (top-left, top-right, bottom-right, bottom-left) and a source rectangle in texture pixels.</summary>
-    public void AddQuad(int textureId, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Rect source, Color color)
-    {
-        ref var c = ref Add(DrawCommandKind.Quad);
-        c.TextureId = textureId;
-        c.P0 = p0;
-        c.P1 = p1;
-        c.P2 = p2;
-        c.P3 = p3;
-        c.Uv0 = new Vector2(source.xMin, source.yMin);
-        c.Uv1 = new Vector2(source.xMax, source.yMin);
-        c.Uv2 = new Vector2(source.xMax, source.yMax);
-        c.Uv3 = new Vector2(source.xMin, source.yMax);
-        c.Color = color;
-    }
+    public void AddQuad(int textureId, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Rect source, Color color) =>
+        AddQuad(textureId, p0, p1, p2, p3,
+            new Vector2(source.xMin, source.yMin), new Vector2(source.xMax, source.yMin),
+            new Vector2(source.xMax, source.yMax), new Vector2(source.xMin, source.yMax), color);
 
     /// <summary>A quad with free texture coordinates per corner (radial fill wedges, rotated pictures).</summary>
     public void AddQuad(int textureId, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, Color color)

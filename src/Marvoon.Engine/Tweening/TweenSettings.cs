@@ -5,14 +5,8 @@ namespace Marvoon.Engine.Tweening;
 /// <summary>Chained settings of tweens; each returns the tween it was called on.</summary>
 public static class TweenSettings
 {
-    public static T SetEase<T>(this T tween, Ease ease) where T : Tween
-    {
-        tween.ease = ease;
-        tween.customEase = null;
-        tween.easeOvershootOrAmplitude = float.NaN;
-        tween.easePeriod = 0;
-        return tween;
-    }
+    /// <summary>An ease with its standard overshoot, amplitude and period.</summary>
+    public static T SetEase<T>(this T tween, Ease ease) where T : Tween => tween.SetEase(ease, float.NaN);
 
     /// <summary>An ease with its overshoot (Back) or amplitude (Elastic), and for Elastic a period (0: the standard one).</summary>
     public static T SetEase<T>(this T tween, Ease ease, float overshootOrAmplitude, float period = 0f) where T : Tween
