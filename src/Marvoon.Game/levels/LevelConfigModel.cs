@@ -81,8 +81,10 @@ public sealed class LevelConfigModel : Singleton<LevelConfigModel>
     /// <summary>The coins a level number is worth; 0 when the coin list has no entry for its id.</summary>
     public int GetLevelCoinCount(int reallyLevel)
     {
-        var index = GetConfigLevel(reallyLevel) - 1;
-        return index >= 0 && index < levelCoinArray.Length ? levelCoinArray[index] : 0;
+        var levelId = GetConfigLevel(reallyLevel);
+        if (levelId >= 1 && levelId <= levelCoinArray.Length) return levelCoinArray[levelId - 1];
+        Log.Warning(Tag, "no coin entry for level id " + levelId + ": the level is worth 0 coins");
+        return 0;
     }
 
     /// <summary>

@@ -52,6 +52,7 @@ public class LevelConfigModelTests : LevelsFixture
         Assert.Equal(11, model.GetLevelCoinCount(1));
         Assert.Equal(0, model.GetLevelCoinCount(11));
         Assert.True(cap.Contains("master level list is empty", LogLevel.Error));
+        Assert.True(cap.Contains("no coin entry for level id 11", LogLevel.Warning));
     }
 
     [Fact]
