@@ -19,7 +19,7 @@ public sealed class GalleryView : ViewComponent
     ];
 
     /// <summary>Seconds between two openings.</summary>
-    public const float Stagger = 0.25f;
+    public const float Stagger = 0.15f;
 
     /// <summary>Seconds until every sample has finished its show (the slide lasts 1 s).</summary>
     public static float SettledSeconds => Stagger * Samples.Length + 1.2f;
