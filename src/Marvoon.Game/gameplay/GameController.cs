@@ -27,6 +27,8 @@ public sealed class GameController : Component
 
     public LevelInitResult LastStart { get; private set; }
 
+    public const string LevelErrorText = "This level cannot be loaded. Please try again later.";
+
     /// <summary>Loads the game scene and starts the player's current level in it.</summary>
     public static void GoToGame(Action<GameController?>? started = null)
     {
@@ -70,5 +72,6 @@ public sealed class GameController : Component
         Log.Error(Tag, "level " + UserInfoModel.Instance.data.currentLevel + " cannot start: " + why);
         GlobalFunc.CheckAndSetActive(sceneView, false);
         GlobalFunc.CheckAndSetActive(levelErrorNode, true);
+        ViewHelper.Instance.PopupWindow<WordTipWindow>(LevelErrorText);
     }
 }

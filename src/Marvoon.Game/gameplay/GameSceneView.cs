@@ -289,6 +289,7 @@ public sealed class GameSceneView : ViewComponent
         var n = UserInfoModel.Instance.data.currentLevel;
         // Red papers belong to the cash rewards, which the desktop game does not offer yet.
         canShowRedpaper = false;
+        Log.Info(Tag, "red paper: the cash rewards are not part of the game, level " + n + " ends with its chests");
         GlobalFunc.CheckAndSetActive(redPaperIcon, canShowRedpaper);
 
         var id = LevelConfigModel.Instance.GetConfigLevel(n);

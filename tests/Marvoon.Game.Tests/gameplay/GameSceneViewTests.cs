@@ -211,6 +211,7 @@ public sealed class GameSceneViewTests : IDisposable
         Assert.False(game.View.gameObject.activeInHierarchy);
         Assert.Empty(game.Board.allShapesDic);
         Assert.True(cap.Contains("cannot start", LogLevel.Error));
+        Assert.Equal(GameController.LevelErrorText, game.Host.Engine.Scenes.FindObjectOfType<WordTipWindow>()?.tip?.text);
     }
 
     private sealed class NoLevels : ILevelSource
