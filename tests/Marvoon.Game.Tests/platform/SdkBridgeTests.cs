@@ -40,6 +40,75 @@ public sealed class SdkBridgeTests : PlatformTestBase
         Assert.Equal("Get_GOOLEID_SUCCESS", SdkResponseTable.Routes["get_googleId_success"].Event);
     }
 
+    [Fact]
+    public void The_table_is_the_native_side_s_list_row_for_row()
+    {
+        // command, event, BI id, and the extra log line: "debug" naming the response, "error" for failures
+        string[] expected =
+        [
+            "login_success LOGIN_SUCCESS 99990002 -",
+            "login_fail LOGIN_FAIL 99990003 -",
+            "login_failed LOGIN_FAIL 99990003 -",
+            "login_cancel LOGIN_CANCEL 99990003 -",
+            "get_googlePlayList_success GET_GGLIST_SUCCESS - -",
+            "get_googlePlayList_fail GET_GGLIST_FAIL - error",
+            "get_googleId_success Get_GOOLEID_SUCCESS - -",
+            "get_push_permission PUSH_IS_OPENORNOT - -",
+            "surveyBean_sucess SURVEY_BEAN_SUCCESS - -",
+            "surveyBean_fail SURVEY_BEAN_FAIL - error",
+            "surveyAPI_Change SURVEY_API_CHANGE - -",
+            "vendra_init_success VENDRA_INIT_SUCCESS - debug",
+            "vendra_init_fail VENDRA_INIT_FAIL - debug",
+            "vendra_reward_load_success VENDRA_REWARD_LOAD_SUCCESS - debug",
+            "vendra_reward_load_fail VENDRA_REWARD_LOAD_FAIL - debug",
+            "vendra_reward_start VENDRA_REWARD_START - debug",
+            "vendra_reward_clicked VENDRA_REWARD_CLICK - debug",
+            "vendra_reward_completed VENDRA_REWARD_COMPLETED - debug",
+            "vendra_reward_closed VENDRA_REWARD_CLOSED - debug",
+            "vendra_reward_playBack_error VENDRA_REWARD_PLAYBACK_ERROR - debug",
+            "vendra_interstitial_load_success VENDRA_INTERSTITIAL_LOAD_SUCCESS - debug",
+            "vendra_interstitial_load_fail VENDRA_INTERSTITIAL_LOAD_FAIL - debug",
+            "vendra_interstitial_start VENDRA_INTERSTITIAL_PLAY_START - debug",
+            "vendra_interstitial_clicked VENDRA_INTERSTITIAL_CLICK - debug",
+            "vendra_interstitial_closed VENDRA_INTERSTITIAL_CLOSED - debug",
+            "vendra_interstitial_playBack_error VENDRA_INTERSTITIAL_PLAYBACK_ERROR - debug",
+            "vendra_Banner_load_success VENDRA_BANNERAD_LOAD_SUCCESS - -",
+            "vendra_Banner_fail VENDRA_BANNERAD_LOAD_FAILED - -",
+            "vendra_bannerad_will_show VENDRA_BANNERAD_WILL_SHOW - -",
+            "vendra_Banner_clicked VENDRA_BANNERAD_CLICKED - -",
+            "vendra_Banner_close VENDRA_BANNERAD_CLOSED - -",
+            "vendra_NativeFeed_load_success VENDRA_NATIVEFEED_LOAD_SUCCESS - -",
+            "vendra_NativeFeed_fail VENDRA_NATIVEFEED_LOAD_FAILED - -",
+            "vendra_NativeFeed_will_show VENDRA_NATIVEFEED_WILL_SHOW - -",
+            "vendra_NativeFeed_clicked VENDRA_NATIVEFEED_CLICKED - -",
+            "vendra_NativeFeed_close VENDRA_NATIVEFEED_DISLIKE - -",
+        ];
+
+        var actual = SdkResponseTable.Routes.Select(r =>
+            $"{r.Key} {r.Value.Event} {r.Value.BiId?.ToString() ?? "-"} {(r.Value.LogError ? "error" : r.Value.LogDebug ? "debug" : "-")}");
+
+        Assert.Equal(expected, actual);
+    }
+
+    [Theory]
+    [InlineData("vendra_reward_closed", LogLevel.Debug)]
+    [InlineData("vendra_interstitial_start", LogLevel.Debug)]
+    [InlineData("vendra_init_fail", LogLevel.Debug)]
+    [InlineData("surveyBean_fail", LogLevel.Error)]
+    [InlineData("vendra_Banner_close", null)]
+    [InlineData("login_success", null)]
+    public void Ad_responses_are_named_in_a_debug_line_and_failures_in_an_error_line(string command, LogLevel? level)
+    {
+        SDKInterface.init();
+        using var cap = Log.Capture();
+
+        FakeNativePlatform.Respond($"{{\"responseCmd\":\"{command}\"}}");
+
+        var named = cap.Entries.Where(e => e.Message.StartsWith("onSDKFunctionResponseBack " + command, StringComparison.Ordinal)).ToArray();
+        if (level is null) Assert.Empty(named);
+        else Assert.Equal(level, Assert.Single(named).Level);
+    }
+
     [Theory]
     [InlineData("{\"responseCmd\":\"vendra_banner_close\"}", "onSDKFunctionResponseBack : vendra_banner_close")]
     [InlineData("{\"responseCmd\":\"LOGIN_SUCCESS\"}", "onSDKFunctionResponseBack : LOGIN_SUCCESS")]
