@@ -17,6 +17,8 @@ public sealed class BiInbox(string dataPath, Func<DateTimeOffset> clock)
     public const string FolderName = "bi";
     private const string Tag = "DesktopSdk";
 
+    private static readonly JsonDocumentOptions StrictJson = new() { AllowDuplicateProperties = false };
+
     public string Folder { get; } = Path.Combine(dataPath, FolderName);
 
     public string FileFor(DateTimeOffset time) =>
@@ -46,15 +48,21 @@ public sealed class BiInbox(string dataPath, Func<DateTimeOffset> clock)
         }
     }
 
-    /// <summary>The record as JSON; a text that is not JSON is kept as a text so nothing given is lost.</summary>
+    /// <summary>
+    /// The record as JSON; a text that is not JSON, repeats a member name or holds a text that cannot
+    /// be read back (half a surrogate pair) is kept as a text, so nothing given is lost and the line
+    /// can always be written.
+    /// </summary>
     private static JsonNode? Record(string? json)
     {
         if (string.IsNullOrEmpty(json)) return null;
         try
         {
-            return JsonNode.Parse(json);
+            var record = JsonNode.Parse(json, documentOptions: StrictJson);
+            _ = SdkJson.Write(record);
+            return record;
         }
-        catch (JsonException)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
         {
             return JsonValue.Create(json);
         }

@@ -33,11 +33,15 @@ public sealed class BiInboxTests : DesktopSdkFixture
     {
         Platform.Sdk.sendBiLog(1, "{\"cmd\":\"loginByToken\",\"inner\":{\"token\":\"abc-secret\"}}");
         Platform.Sdk.sendBiLog(2, "plain words");
+        Platform.Sdk.sendBiLog(3, "{\"name\":\"\\ud800\"}");
+        Platform.Sdk.sendBiLog(4, "{\"a\":\"1\",\"a\":\"2\"}");
 
         var lines = InboxLines();
         Assert.DoesNotContain(lines, l => l.Contains("abc-secret"));
         Assert.Equal("******", JsonNode.Parse(lines[0])!["record"]!["inner"]!["token"]!.GetValue<string>());
         Assert.Equal("plain words", JsonNode.Parse(lines[1])!["record"]!.GetValue<string>());
+        Assert.Equal("{\"name\":\"\\ud800\"}", JsonNode.Parse(lines[2])!["record"]!.GetValue<string>());
+        Assert.Equal("{\"a\":\"1\",\"a\":\"2\"}", JsonNode.Parse(lines[3])!["record"]!.GetValue<string>());
     }
 
     [Fact]
