@@ -182,4 +182,30 @@ public class ComponentHookTests
         Assert.Null(go.GetComponent<HookRecorder>());
         Assert.False(go.IsDestroyed);
     }
+
+    [Fact]
+    public void Destroying_a_parent_destroys_each_awoken_child_component_once_and_disables_only_enabled_ones()
+    {
+        var parent = _host.Scene.CreateGameObject("p");
+        var shown = new GameObject("shown", parent.transform);
+        var hidden = new GameObject("hidden", parent.transform);
+        var never = new GameObject("never", parent.transform);
+        never.SetActive(false);
+        Add(parent);
+        Add(shown);
+        var hiddenRecorder = Add(hidden);
+        Add(never);
+        _host.Step();
+        hidden.SetActive(false);
+        _journal.Clear();
+
+        shown.Destroy();
+        hiddenRecorder.Destroy();
+        parent.Destroy();
+        _host.Step();
+
+        // Requested three ways in one frame, each component still ends once; one never awoken gets nothing.
+        Assert.Equal(["hidden.OnDestroy", "p.OnDestroy", "p.OnDisable", "shown.OnDestroy", "shown.OnDisable"], _journal.Order(StringComparer.Ordinal));
+        Assert.True(never.IsDestroyed);
+    }
 }
