@@ -76,7 +76,8 @@ public sealed class UserInfo
 
     /// <summary>
     /// A record read from <paramref name="json"/>: each key present gives its field (read tolerantly,
-    /// so a value of the wrong kind reads as 0 or the empty text); a missing key keeps the initial value.
+    /// so a value of the wrong kind, or a cash total out of range, reads as 0 or the empty text); a
+    /// missing key keeps the initial value.
     /// </summary>
     public static UserInfo FromJson(JsonObject json)
     {
@@ -94,7 +95,12 @@ public sealed class UserInfo
         Int(json, nameof(itemTip), ref info.itemTip);
         Int(json, nameof(piggyCoin), ref info.piggyCoin);
         Int(json, nameof(piggyWatchCount), ref info.piggyWatchCount);
-        if (json.ContainsKey(nameof(amountTotal))) info.amountTotal = JsonEx.GetFloat(json, nameof(amountTotal));
+        if (json.ContainsKey(nameof(amountTotal)))
+        {
+            // A total beyond a float's range would be infinite, which JSON cannot hold: the record could never be saved again.
+            var total = JsonEx.GetFloat(json, nameof(amountTotal));
+            info.amountTotal = float.IsFinite(total) ? total : 0;
+        }
         Int(json, nameof(LocalMoneyTimes), ref info.LocalMoneyTimes);
         Int(json, nameof(currentLevel), ref info.currentLevel);
         Int(json, nameof(reviveTimes), ref info.reviveTimes);

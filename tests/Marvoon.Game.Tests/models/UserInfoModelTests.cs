@@ -188,6 +188,8 @@ public sealed class UserInfoModelTests : NetTestBase
         { "info without a level", 0, "{\"info\":{\"coin\":999}}", "push 5" },
         { "server ahead", 0, "{\"info\":{\"currentLevel\":9,\"coin\":999,\"LocalMoneyTimes\":4,\"amountTotal\":2.5}}", "adopt 9" },
         { "server ahead as text", 0, "{\"info\":\"{\\\"currentLevel\\\":9,\\\"coin\\\":999}\"}", "adopt 9" },
+        // A cash total beyond what the record can hold reads as none, so the record can still be saved and sent.
+        { "server ahead with a cash total out of range", 0, "{\"info\":{\"currentLevel\":9,\"coin\":999,\"amountTotal\":1e39}}", "adopt 9" },
         { "same user again", 77, "{\"info\":{\"currentLevel\":9,\"coin\":999}}", "adopt 9" },
         // Another user on this device: the server's record, or a fresh start that keeps coins and items.
         { "switched user", 10, "{\"info\":{\"currentLevel\":2,\"coin\":999}}", "switch 2" },
@@ -225,6 +227,7 @@ public sealed class UserInfoModelTests : NetTestBase
         Assert.Equal(verb == "push" ? 40 : verb == "switch" && level == 1 ? 40 : 999, Model.data.coin);
         if (verb == "push") Assert.Equal(5, JsonEx.GetInt(Sent()[1].Params, "server", "currentLevel"));
         if (name == "server ahead") Assert.Equal((4, 2.5f), redPaper);
+        if (name.Contains("out of range")) Assert.Equal(0f, Model.data.amountTotal);
     }
 
     [Theory]
