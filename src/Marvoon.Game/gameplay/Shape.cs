@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Marvoon.Engine.Physics;
 using Marvoon.Engine.Rendering;
 using Marvoon.Engine.Scene;
 using Marvoon.Game.core;
@@ -27,8 +26,6 @@ public sealed class Shape : Component
     public Slot? slot;
     public bool isInPool;
     public int poolIndex;
-
-    public BoxCollider? Collider => GetComponent<BoxCollider>();
 
     protected override void Awake() => spRender ??= GetComponent<SpriteRenderer>();
 

@@ -112,6 +112,27 @@ public sealed class ChessBoardTests : IDisposable
     }
 
     [Fact]
+    public void ATapOnAnInterfaceElementTaggedGuideReachesTheGuideAndNotTheBoard()
+    {
+        var game = Start(BoardLevels.Row(1, 1, 2));
+        var touches = 0;
+        EventManager.Instance.RegisterListener(GameEvent.NOTICE_GUIDE_TOUCH, _ => touches++, this);
+        var mask = new Marvoon.Engine.Scene.GameObject("guideMask", game.Controller!.transform) { tag = ChessBoard.GuideTag };
+        var rect = mask.AddComponent<RectTransform>();
+        (rect.anchorMin, rect.anchorMax, rect.sizeDelta) = (Vector2.Zero, Vector2.One, Vector2.Zero);
+        mask.AddComponent<Image>().color = new Color(0, 0, 0, 0);
+        game.Host.Step();
+
+        game.TapTile(Tile(0));
+        Assert.Equal(1, touches);
+        Assert.Empty(LevelManager.slotPool);
+
+        mask.tag = "Untagged";
+        game.TapTile(Tile(0));
+        Assert.Equal(1, touches);
+    }
+
+    [Fact]
     public void AWinningTapAnnouncesSuccessOnceOneSecondLater()
     {
         var game = Start(BoardLevels.Row(1, 1, 1));
