@@ -151,6 +151,37 @@ public sealed class BIClientLogTests : AnalyticsTestBase
         { () => BIClientLog.SHOW_BANNER_AD("hall"), 204790059, "window_name=hall" },
         { () => BIClientLog.GAME_AD_LAYER_CHANGE("L2"), 204790067, "ad_sn=L2" },
         { () => BIClientLog.PLAY_INSERT_SUCCESS(), 204790047, "" },
+        { () => BIClientLog.GAME_ENTER_HALL(), 204790005, "" },
+        { () => BIClientLog.GAME_SHELL_INIT(), 204790011, "" },
+        { () => BIClientLog.GAME_LOGIN_SUCCESS(), 204790013, "" },
+        { () => BIClientLog.PLAY_AD_SUCCESS("shop"), 204790019, "playWindowName=shop" },
+        { () => BIClientLog.PLAY_AD_FAIL("shop"), 204790020, "playWindowName=shop" },
+        { () => BIClientLog.LOAD_REWARD_AD_SUCCESS(), 204790021, "" },
+        { () => BIClientLog.LOAD_REWARD_AD_FAIL(), 204790022, "" },
+        { () => BIClientLog.PLAY_REWARD_AD_FAIL("free"), 204790024, "WindowName=free position=0" },
+        { () => BIClientLog.REWARD_AD_CLICK("free"), 204790025, "WindowName=free" },
+        { () => BIClientLog.REWARD_AD_CLOSE("free"), 204790026, "WindowName=free" },
+        { () => BIClientLog.REWARD_AD_BUTTON_SHOW("free"), 204790027, "WindowName=free" },
+        { () => BIClientLog.PLAY_INSERT_CLOSE("success"), 204790048, "playWindowName=success" },
+        { () => BIClientLog.PLAY_InfoAD_SUCCESS("pause"), 204790050, "playInfoWindowName=pause" },
+        { () => BIClientLog.PLAY_InfoAD_Fail("pause"), 204790051, "playInfoWindowName=pause" },
+        { () => BIClientLog.PLAY_INSERT_LOAD_FAIL(), 204790054, "" },
+        { () => BIClientLog.GOTO_PLAY_INSERT("success"), 204790056, "playWindowName=success" },
+        { () => BIClientLog.LOAD_BANNER_AD_SUCCESS(), 204790057, "" },
+        { () => BIClientLog.LOAD_BANNER_AD_FAIL(), 204790058, "" },
+        { () => BIClientLog.HIDE_BANNER_AD("hall"), 204790060, "window_name=hall" },
+        { () => BIClientLog.CLICK_BANNER_AD("hall"), 204790061, "window_name=hall" },
+        { () => BIClientLog.LOAD_NATIVEFEED_AD_SUCCESS(), 204790063, "" },
+        { () => BIClientLog.LOAD_NATIVEFEED_AD_FAIL(), 204790064, "" },
+        { () => BIClientLog.SHOW_NATIVEFEED_AD(), 204790065, "" },
+        { () => BIClientLog.HIDE_NATIVEFEED_AD(), 204790066, "" },
+        { () => BIClientLog.GAME_REDPAPER_CLICK_RECORD_BTN(), 204790039, "" },
+        { () => BIClientLog.GAME_REDPAPER_WITHDRAW_SUCCESS(20f, 20.5f), 204790044, "amountWithdraw=20 amountTotal=20.5" },
+        {
+            () => BIClientLog.REDBAG_GET_INFO("1", "0", "1", "2", "3", "4", "5", "6", "7", "8", "9", "True", "sn1"), 204790046,
+            "is_open=1 force_popup=0 is_withdraw_open=1 is_withdraw_type=2 count_day=3 count_level=4 redbag_receive_limit_day=5 "
+            + "redbag_open_limit_day=6 levelCount=7 money=8 amountWithdraw=9 isNewUser=True request_sn=sn1"
+        },
     };
 
     [Theory]
