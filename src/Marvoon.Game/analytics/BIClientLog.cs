@@ -48,7 +48,7 @@ public static partial class BIClientLog
         string? json = null;
         if (paramsValues is { Length: > 0 })
         {
-            for (var i = 0; i < paramsValues.Length; i++) _TempDict["param_" + i] = paramsValues[i] ?? "";
+            AddParams(_TempDict, paramsValues);
             json = ToJson(_TempDict);
         }
         androidSDKInterface.Instance.SendOperatingLog(eventId, json);
@@ -126,8 +126,14 @@ public static partial class BIClientLog
     {
         if (values is not { Length: > 0 }) return null;
         var info = new OrderedDictionary<string, string>(StringComparer.Ordinal);
-        for (var i = 0; i < values.Length; i++) info["param_" + i] = values[i] ?? "";
+        AddParams(info, values);
         return info;
+    }
+
+    /// <summary>Each value becomes "param_" followed by its position (0, 1, 2, …), in order.</summary>
+    private static void AddParams(OrderedDictionary<string, string> into, string[] values)
+    {
+        for (var i = 0; i < values.Length; i++) into["param_" + i] = values[i] ?? "";
     }
 
     private static void SendBare(int evtId, string key, string value)
