@@ -127,10 +127,16 @@ public sealed class Animator : Component
         _playing = false;
         var onEnd = _onEnd;
         _onEnd = null;
+        // Separately guarded: a failing end callback must not keep the clip's listeners from hearing of the end.
+        if (onEnd is not null) Notify(clip, onEnd);
+        if (clipEnded is { } listeners) Notify(clip, () => listeners(clip.name));
+    }
+
+    private void Notify(AnimationClip clip, Action action)
+    {
         try
         {
-            onEnd?.Invoke();
-            clipEnded?.Invoke(clip.name);
+            action();
         }
         catch (Exception ex)
         {

@@ -146,6 +146,22 @@ public sealed class WidgetTests : UiFixture
     }
 
     [Fact]
+    public void AFailingEndCallbackIsLoggedAndTheClipsListenersStillHearTheEnd()
+    {
+        var animator = Element("hand", 100, 100, 10, 10).gameObject.AddComponent<Animator>();
+        animator.AddClip(new AnimationClip("hand_tap") { length = 0.25f });
+        var ended = new List<string>();
+        animator.clipEnded += ended.Add;
+        using var cap = Marvoon.Engine.Logging.Log.Capture();
+
+        animator.Play("hand_tap", () => throw new InvalidOperationException("end broke"));
+        Host.StepSeconds(0.5f);
+
+        Assert.True(cap.Contains("end broke", Marvoon.Engine.Logging.LogLevel.Error));
+        Assert.Equal(["hand_tap"], ended);
+    }
+
+    [Fact]
     public void LoopingClipsRepeatTheirEventsAndStopRunsNoCallback()
     {
         var go = Element("icon", 100, 100, 10, 10).gameObject;
