@@ -3,7 +3,9 @@ namespace Marvoon.Engine.Logging;
 /// <summary>
 /// The one logger of the process. Every line has a level and a tag; sinks receive the lines
 /// at or above <see cref="MinLevel"/>. Lines tagged <see cref="EngineTag"/> can be switched off
-/// on their own (<see cref="EngineOutputEnabled"/>), which the start-up flow does.
+/// on their own (<see cref="EngineOutputEnabled"/>), which the start-up flow does; the engine's
+/// errors (a failing component, a missing scene) are still written, since they are what a
+/// maintainer reads the log for.
 /// Sinks are called under a lock, so network threads may log safely.
 /// </summary>
 public static class Log
@@ -16,6 +18,7 @@ public static class Log
 
     public static LogLevel MinLevel { get; set; } = LogLevel.Debug;
 
+    /// <summary>False drops the engine's debug, info and warning lines; its errors are kept.</summary>
     public static bool EngineOutputEnabled { get; set; } = true;
 
     public static void AddSink(ILogSink sink)
@@ -54,7 +57,7 @@ public static class Log
     public static void Write(LogLevel level, string tag, string message)
     {
         if (level < MinLevel) return;
-        if (!EngineOutputEnabled && tag == EngineTag) return;
+        if (!EngineOutputEnabled && tag == EngineTag && level < LogLevel.Error) return;
         var entry = new LogEntry(DateTime.Now, level, tag, message);
         Scoped.Value?.Write(entry);
         lock (Gate)
