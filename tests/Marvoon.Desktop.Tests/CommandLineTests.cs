@@ -6,13 +6,14 @@ public class CommandLineTests
     public void ReadsEveryOptionInBothSpellings()
     {
         var c = CommandLine.Parse(["--data-dir", "/tmp/d", "--demo", "--set", "A=1", "--set=B.c=x=y", "--screenshot", "s.png",
-            "--frames=5", "--width", "600", "--height", "1000"]);
+            "--frames=5", "--width", "600", "--height", "1000", "--level", "12"]);
         Assert.Equal("/tmp/d", c.DataDir);
         Assert.True(c.Demo);
         Assert.Equal(["A=1", "B.c=x=y"], c.Settings);
         Assert.Equal("s.png", c.ScreenshotPath);
         Assert.Equal(5, c.FrameLimit);
         Assert.Equal((600, 1000), (c.Width, c.Height));
+        Assert.Equal(12, c.Level);
         Assert.False(c.Help);
     }
 
@@ -41,6 +42,8 @@ public class CommandLineTests
     [InlineData("--set", "=x")]
     [InlineData("--demo=yes")]
     [InlineData("level")]
+    [InlineData("--level", "0")]
+    [InlineData("--level", "two")]
     public void WrongArgumentsAreRefusedWithAMessage(params string[] args)
     {
         var ex = Assert.Throws<FormatException>(() => CommandLine.Parse(args));
@@ -52,7 +55,7 @@ public class CommandLineTests
     {
         Assert.True(CommandLine.Parse(["-h"]).Help);
         var usage = CommandLine.Usage();
-        foreach (var name in new[] { "--data-dir", "--demo", "--set", "--screenshot", "--frames", "--width", "--height", "--help" })
+        foreach (var name in new[] { "--data-dir", "--demo", "--set", "--screenshot", "--frames", "--width", "--height", "--level", "--help" })
             Assert.Contains(name, usage);
     }
 }
