@@ -151,6 +151,22 @@ public sealed class RequestLayerTests : NetTestBase
         Assert.Equal("other", Host.Scenes.ActiveScene.name);
     }
 
+    [Fact]
+    public void A_heartbeat_waits_for_more_than_ten_seconds()
+    {
+        var net = UseScriptedNetwork();
+        TCP.Connect("ws://game");
+        Host.Step(1, 0f);
+        Assert.True(TCP.IsConnected());
+
+        Host.Step(1, 10f);
+        var atTen = net.LastSocket!.Sent.Count;
+        Host.Step(1, 0.01f);
+
+        Assert.Equal(0, atTen);
+        Assert.Single(net.LastSocket.Sent);
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("{\"bind_user\":")]
