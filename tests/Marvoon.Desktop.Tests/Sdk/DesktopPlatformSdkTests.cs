@@ -118,6 +118,14 @@ public sealed class DesktopPlatformSdkTests : DesktopSdkFixture
     }
 
     [Fact]
+    public void Answers_are_url_encoded_json_in_base64_as_the_phone_sdk_sends_them()
+    {
+        var encoded = DesktopPlatformSdk.Encode(new JsonObject { ["responseCmd"] = "login_success", ["userName"] = "Guest 7+" });
+
+        Assert.Equal("JTdCJTIycmVzcG9uc2VDbWQlMjIlM0ElMjJsb2dpbl9zdWNjZXNzJTIyJTJDJTIydXNlck5hbWUlMjIlM0ElMjJHdWVzdCs3JTJCJTIyJTdE", encoded);
+    }
+
+    [Fact]
     public void Ad_calls_answer_nothing_until_ads_are_offered()
     {
         SDKInterface.reInitVendra();

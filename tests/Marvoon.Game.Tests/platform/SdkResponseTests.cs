@@ -36,6 +36,21 @@ public sealed class SdkResponseTests
         }
     }
 
+    [Fact]
+    public void Reads_a_response_as_the_native_side_encodes_it()
+    {
+        // {"responseCmd":"login_success","userName":"玩家 a+b","userId":12}, URL-encoded as a Java
+        // URL encoder does (space as '+', '+' as "%2B", UTF-8 escapes), then base64.
+        const string encoded = "JTdCJTIycmVzcG9uc2VDbWQlMjIlM0ElMjJsb2dpbl9zdWNjZXNzJTIyJTJDJTIydXNlck5hbWUlMjIlM0ElMjIl"
+            + "RTclOEUlQTklRTUlQUUlQjYrYSUyQmIlMjIlMkMlMjJ1c2VySWQlMjIlM0ExMiU3RA==";
+
+        var response = SdkResponse.Decode(encoded);
+
+        Assert.Null(response.Error);
+        Assert.Equal("{\"responseCmd\":\"login_success\",\"userName\":\"玩家 a+b\",\"userId\":12}", response.Text);
+        Assert.Equal("login_success", response.CommandText);
+    }
+
     [Theory]
     [InlineData("%%%not base64%%%")]
     [InlineData("eyJh")]
