@@ -54,6 +54,15 @@ public class LevelRulesBench
         };
         if (PickAllThroughLevelManager() != LevelManager.GameState.win || _minimal.PickAll() != MinimalRules.State.Win)
             throw new InvalidOperationException("the bench pick order does not clear the board");
+
+        // Both sides must do the same announcing work: as many listener calls per cleared board.
+        _heard = 0;
+        PickAllThroughLevelManager();
+        var viaModel = _heard;
+        _heard = 0;
+        _minimalWithCallbacks.PickAll();
+        if (_heard != viaModel || viaModel == 0)
+            throw new InvalidOperationException($"the level model made {viaModel} listener calls, the minimal rules {_heard}");
     }
 
     [Benchmark]
