@@ -31,6 +31,26 @@ public sealed class GameSceneViewTests : IDisposable
         GameServices.Engine.Prefs.SetString(ChestConfigModel.KEY, $"{{\"{LevelConfigModel.Instance.GetConfigLevel(level)}\":[{chests}]}}");
     }
 
+    [Fact]
+    public void StartingALevelPlaysItsMusicClearsQueuedWindowsAndResetsTheReviveCount()
+    {
+        var queued = 0;
+        var game = Start(5, BoardLevels.Row(1, 1, 1), _ =>
+        {
+            UserInfoModel.Instance.data.reviveTimes = 2;
+            WindowTaskHelper.AddTask(() => queued++);
+            WindowTaskHelper.AddTask(() => queued++);
+        });
+        Assert.Equal(1, queued);                   // the second task was dropped with the queue
+        Assert.Empty(WindowTaskHelper.taskQueue);
+        Assert.True(ZuConst.IsGaming);
+        Assert.Same(game.Controller!.GetComponent<Canvas>(), ViewHelper.Instance.UICanvas);
+        Assert.Same(game.View, GameHelper.Instance.curScene);
+        Assert.Equal(0, UserInfoModel.Instance.data.reviveTimes);
+        Assert.True(GameSetting.Instance.BackgroundSource!.loop);
+        Assert.Equal(GameSetting.GameMusic, GameSetting.Instance.BackgroundSource.clip?.name);
+    }
+
     [Theory]
     [InlineData(1, true, true, true)]
     [InlineData(2, false, true, true)]
