@@ -172,17 +172,21 @@ public abstract class Tween
         if (loop != _lastLoop)
         {
             OnLoopChanged(_lastLoop, loop);
-            for (var i = _lastLoop; i < loop && onStepComplete != null; i++) Invoke(onStepComplete, "OnStepComplete");
+            for (var i = _lastLoop; i < loop && onStepComplete != null && !_killed; i++) Invoke(onStepComplete, "OnStepComplete");
             _lastLoop = loop;
+            // A callback that killed the tween ends it here: nothing more is shown or called.
+            if (_killed) return;
         }
         var backwards = loopType == LoopType.Yoyo && (loop & 1) == 1;
         Apply(backwards ? d - t : t, backwards);
         Invoke(onUpdate, "OnUpdate");
+        if (_killed) return;
 
         if (reachedEnd && !_completed)
         {
             _completed = true;
             if (onStepComplete != null) Invoke(onStepComplete, "OnStepComplete");
+            if (_killed) return;
             Invoke(onComplete, "OnComplete");
             if (Parent == null) MarkKilled();
         }

@@ -157,6 +157,32 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
+    public void A_tween_killed_from_its_own_update_or_loop_end_neither_completes_nor_moves_again()
+    {
+        var calls = new List<string>();
+        var value = 0f;
+        Tweener<float>? byUpdate = null;
+        byUpdate = Tweens.To(() => value, v => value = v, 1f, 2 * Dt).SetEase(Ease.Linear)
+            .OnUpdate(() => { if (value >= 1f) byUpdate!.Kill(); })
+            .OnComplete(() => calls.Add("update.complete"));
+        var looped = 0f;
+        var atKill = float.NaN;
+        Tweener<float>? byLoop = null;
+        byLoop = Tweens.To(() => looped, v => looped = v, 1f, 2 * Dt).SetEase(Ease.Linear).SetLoops(2)
+            .OnStepComplete(() => { atKill = looped; byLoop!.Kill(); })
+            .OnComplete(() => calls.Add("loop.complete"));
+        Tweener<float>? byLastStep = null;
+        byLastStep = Tweens.Value(0f, 1f, Dt, _ => { }).OnStepComplete(() => byLastStep!.Kill()).OnComplete(() => calls.Add("step.complete"));
+
+        _host.Step(4, Dt);
+
+        Assert.Empty(calls);
+        Assert.False(byUpdate.IsActive || byLoop.IsActive || byLastStep.IsActive);
+        Assert.Equal(0.5f, atKill);
+        Assert.Equal(atKill, looped); // not rewound into the second loop after the kill
+    }
+
+    [Fact]
     public void A_colour_tween_changes_all_four_channels()
     {
         var tint = _go.AddComponent<Tint>();
