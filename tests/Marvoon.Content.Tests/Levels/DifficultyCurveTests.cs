@@ -27,14 +27,4 @@ public class DifficultyCurveTests
         Assert.True(plans.Select(p => p.Map).Distinct().Count() >= 60, "the plan should use most maps");
         Assert.Equal(plans, LevelPlanner.Build(LayoutCatalog.All, DifficultyCurve.LevelCount));
     }
-
-    [Fact]
-    public void KeepsRisingToTheEndAndBigLateBoardsUseMostOfTheFaceRange()
-    {
-        var plans = LevelPlanner.Build(LayoutCatalog.All, DifficultyCurve.LevelCount);
-        double MeanFaces(int from, int count) => plans.Skip(from - 1).Take(count).Average(p => p.Difficulty);
-        Assert.True(MeanFaces(1001, 200) > MeanFaces(701, 200) + 0.5, $"faces {MeanFaces(701, 200):F1} then {MeanFaces(1001, 200):F1}");
-        Assert.True(plans.Skip(1000).Max(p => p.Difficulty) >= 18, "the hardest late boards should reach 18 or more faces");
-        Assert.Equal(LevelPlanner.Faces(0.3, 60), LevelPlanner.Faces(0.3, 120)); // small boards keep the plain rise
-    }
 }

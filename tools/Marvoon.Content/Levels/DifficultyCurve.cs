@@ -16,10 +16,9 @@ public static class DifficultyCurve
     public static double Target(int level)
     {
         if (level <= 4) return 0;
-        // Keeps climbing through the last hundreds of levels instead of settling on a plateau.
-        var progress = 1 - Math.Exp(-(level - 4) / 420.0);
+        var progress = 1 - Math.Exp(-(level - 4) / 380.0);
         var ramp = Math.Min(1, (level - 4) / 40.0); // the first rounds stay gentle
-        var t = 0.05 + 0.65 * progress;
+        var t = 0.05 + 0.6 * progress;
         t += Round[(level - 1) % 10] * (0.4 + 0.6 * ramp);
         if (level % 50 == 0) t += 0.12 * ramp;
         t += (Noise(level) - 0.5) * 0.06 * ramp;

@@ -39,15 +39,10 @@ public static class LevelPlanner
         return plans;
     }
 
-    /// <summary>
-    /// Faces for a target and a tile count: 2 on the first boards, rising with the target. Boards
-    /// of more than about 120 tiles get more faces in proportion to the square root of their size,
-    /// since many sets of each face make a big board easy and monotonous; the largest, hardest
-    /// boards reach the full range of 20.
-    /// </summary>
+    /// <summary>Faces for a target and a tile count: 2 on the first boards, up to 18 on the hardest.</summary>
     public static int Faces(double target, int tiles)
     {
-        var faces = (int)Math.Round((2 + target * 11) * Math.Max(1, Math.Sqrt(tiles / 120.0)));
+        var faces = (int)Math.Round(2 + target * 11);
         return Math.Clamp(faces, 1, Math.Min(20, tiles / 3));
     }
 }
