@@ -178,7 +178,8 @@ public sealed class UserInfoModel : Singleton<UserInfoModel>, IBiProfileSource
     public void Parse(JsonNode? json)
     {
         var replyUserId = JsonEx.GetInt(json, "user_info", "user_id");
-        isSwitchUser = replyUserId != data.userID && data.userID != 0;
+        // A reply that names no user (0, the id of nobody) is no switch: taking it for one would reset the progress.
+        isSwitchUser = replyUserId != data.userID && data.userID != 0 && replyUserId != 0;
 
         if (JsonEx.GetBool(json, "is_create") && !string.IsNullOrEmpty(Prefs.GetString(ZuConst.KEY_SNS_ID)))
         {

@@ -230,6 +230,24 @@ public sealed class UserInfoModelTests : NetTestBase
         if (name.Contains("out of range")) Assert.Equal(0f, Model.data.amountTotal);
     }
 
+    [Fact]
+    public void A_bind_reply_that_names_no_user_is_no_switch_and_keeps_the_progress()
+    {
+        Model.data.userID = 10;
+        Model.data.currentLevel = 5;
+        Model.Save();
+        Model.IsUserBound = () => true;
+        Model.RegisterListener();
+
+        Model.Parse(JsonEx.Parse("{\"code\":0}"));
+        Reply("{\"cmd\":\"profile\",\"result\":{\"action\":\"get_game_info\",\"code\":0}}");
+
+        Assert.False(Model.isSwitchUser);
+        Assert.Equal(5, Model.data.currentLevel);
+        Assert.Contains("\"currentLevel\":5,", _prefs.Flushed[ZuConst.KEY_GUEST_INFO]);
+        Assert.Equal(["profile_get_game_info", "profile_sync"], Sent().Select(s => s.Cmd));
+    }
+
     [Theory]
     [InlineData(true, 1)]
     [InlineData(false, 0)]
