@@ -53,11 +53,18 @@ public static partial class LevelManager
             if (same == 1) at = i + 1;
             same++;
         }
-        // The tray holds a handful of tiles, so moving them by hand beats a general array copy.
-        slotPool.Add(copy);
-        tray = CollectionsMarshal.AsSpan(slotPool);
-        for (var i = tray.Length - 1; i > at; i--) tray[i] = tray[i - 1];
-        tray[at] = copy;
+        if (at == tray.Length)
+        {
+            slotPool.Add(copy);
+        }
+        else
+        {
+            // The tray holds a handful of tiles, so moving them by hand beats a general array copy.
+            slotPool.Add(tray[^1]);
+            tray = CollectionsMarshal.AsSpan(slotPool);
+            for (var i = tray.Length - 2; i > at; i--) tray[i] = tray[i - 1];
+            tray[at] = copy;
+        }
 
         if (same < 3)
         {
