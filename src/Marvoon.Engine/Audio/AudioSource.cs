@@ -9,7 +9,6 @@ namespace Marvoon.Engine.Audio;
 /// </summary>
 public sealed class AudioSource : Component
 {
-    internal int _playingIndex = -1;
     private float _volume = 1f;
     private int _voice;
     private float _time;

@@ -1,10 +1,12 @@
+using Marvoon.Engine.Scene;
+
 namespace Marvoon.Engine.Audio;
 
 /// <summary>The playing audio sources; the frame loop advances them once a frame (after LateUpdate).</summary>
 public sealed class AudioSystem
 {
     private readonly EngineContext _engine;
-    private readonly List<AudioSource> _playing = new();
+    private readonly ComponentRegistry<AudioSource> _playing = new();
 
     public AudioSystem(EngineContext engine)
     {
@@ -13,24 +15,9 @@ public sealed class AudioSystem
 
     public int PlayingCount => _playing.Count;
 
-    internal void Add(AudioSource s)
-    {
-        if (s._playingIndex >= 0) return;
-        s._playingIndex = _playing.Count;
-        _playing.Add(s);
-    }
+    internal void Add(AudioSource s) => _playing.Add(s);
 
-    internal void Remove(AudioSource s)
-    {
-        var i = s._playingIndex;
-        if (i < 0) return;
-        s._playingIndex = -1;
-        var last = _playing.Count - 1;
-        var moved = _playing[last];
-        _playing[i] = moved;
-        _playing.RemoveAt(last);
-        if (!ReferenceEquals(moved, s)) moved._playingIndex = i;
-    }
+    internal void Remove(AudioSource s) => _playing.Remove(s);
 
     internal void Update()
     {

@@ -7,7 +7,6 @@ namespace Marvoon.Engine.Physics;
 /// <summary>A box, <see cref="center"/> and <see cref="size"/> in its object's local space, that rays can hit.</summary>
 public sealed class BoxCollider : Component
 {
-    internal int _worldIndex = -1;
 
     public Vector3 center { get; set; }
 

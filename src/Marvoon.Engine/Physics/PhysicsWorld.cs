@@ -1,11 +1,12 @@
 using Marvoon.Engine.Rendering;
+using Marvoon.Engine.Scene;
 
 namespace Marvoon.Engine.Physics;
 
 /// <summary>The enabled colliders of the loaded scenes and ray casts against them.</summary>
 public sealed class PhysicsWorld
 {
-    private readonly List<BoxCollider> _colliders = new();
+    private readonly ComponentRegistry<BoxCollider> _colliders = new();
 
     public int ColliderCount => _colliders.Count;
 
@@ -30,21 +31,7 @@ public sealed class PhysicsWorld
         return found;
     }
 
-    internal void Add(BoxCollider c)
-    {
-        if (c._worldIndex >= 0) return;
-        c._worldIndex = _colliders.Count;
-        _colliders.Add(c);
-    }
+    internal void Add(BoxCollider c) => _colliders.Add(c);
 
-    internal void Remove(BoxCollider c)
-    {
-        var i = c._worldIndex;
-        if (i < 0) return;
-        var last = _colliders.Count - 1;
-        _colliders[i] = _colliders[last];
-        _colliders[i]._worldIndex = i;
-        _colliders.RemoveAt(last);
-        c._worldIndex = -1;
-    }
+    internal void Remove(BoxCollider c) => _colliders.Remove(c);
 }

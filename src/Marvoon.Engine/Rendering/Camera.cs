@@ -12,7 +12,6 @@ namespace Marvoon.Engine.Rendering;
 /// </summary>
 public sealed class Camera : Component
 {
-    internal int _worldIndex = -1;
     internal int _sequence;
     private float? _aspect;
     private Vector2? _screenSize;

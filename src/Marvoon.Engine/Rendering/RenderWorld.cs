@@ -1,4 +1,5 @@
 using System.Numerics;
+using Marvoon.Engine.Scene;
 using Marvoon.Engine.UI;
 
 namespace Marvoon.Engine.Rendering;
@@ -9,18 +10,18 @@ namespace Marvoon.Engine.Rendering;
 /// </summary>
 public sealed class RenderWorld
 {
-    private readonly List<Camera> _cameras = new();
-    private readonly List<SpriteRenderer> _sprites = new();
-    private readonly List<Canvas> _canvases = new();
+    private readonly ComponentRegistry<Camera> _cameras = new();
+    private readonly ComponentRegistry<SpriteRenderer> _sprites = new();
+    private readonly ComponentRegistry<Canvas> _canvases = new();
     private int _sequence;
 
     public RenderLayers Layers { get; } = new();
 
-    public IReadOnlyList<Camera> Cameras => _cameras;
+    public IReadOnlyList<Camera> Cameras => _cameras.Items;
 
-    public IReadOnlyList<Canvas> Canvases => _canvases;
+    public IReadOnlyList<Canvas> Canvases => _canvases.Items;
 
-    internal List<SpriteRenderer> Sprites => _sprites;
+    internal List<SpriteRenderer> Sprites => _sprites.Items;
 
     public int SpriteCount => _sprites.Count;
 
@@ -81,47 +82,26 @@ public sealed class RenderWorld
 
     /// <summary>The camera a canvas draws with, or null when it draws as an overlay.</summary>
     internal static Camera? DrawnWith(Canvas c) =>
-        c.renderMode == CanvasRenderMode.ScreenSpaceCamera && c.worldCamera is { _worldIndex: >= 0 } cam ? cam : null;
+        c.renderMode == CanvasRenderMode.ScreenSpaceCamera && c.worldCamera is { } cam && ComponentRegistry<Camera>.Contains(cam) ? cam : null;
 
-    internal void Add(Camera c) => Add(_cameras, c, ref c._worldIndex, ref c._sequence);
-
-    internal void Remove(Camera c) => Remove(_cameras, c, ref c._worldIndex);
-
-    internal void Add(SpriteRenderer s) => Add(_sprites, s, ref s._worldIndex, ref s._sequence);
-
-    internal void Remove(SpriteRenderer s) => Remove(_sprites, s, ref s._worldIndex);
-
-    internal void Add(Canvas c) => Add(_canvases, c, ref c._worldIndex, ref c._sequence);
-
-    internal void Remove(Canvas c) => Remove(_canvases, c, ref c._worldIndex);
-
-    private void Add<T>(List<T> list, T item, ref int index, ref int sequence)
+    internal void Add(Camera c)
     {
-        if (index >= 0) return;
-        index = list.Count;
-        sequence = ++_sequence;
-        list.Add(item);
+        if (_cameras.Add(c)) c._sequence = ++_sequence;
     }
 
-    private static void Remove<T>(List<T> list, T item, ref int index) where T : class
+    internal void Remove(Camera c) => _cameras.Remove(c);
+
+    internal void Add(SpriteRenderer s)
     {
-        var i = index;
-        if (i < 0) return;
-        index = -1;
-        var last = list.Count - 1;
-        var moved = list[last];
-        list[i] = moved;
-        list.RemoveAt(last);
-        if (!ReferenceEquals(moved, item)) SetIndex(moved, i);
+        if (_sprites.Add(s)) s._sequence = ++_sequence;
     }
 
-    private static void SetIndex(object o, int i)
+    internal void Remove(SpriteRenderer s) => _sprites.Remove(s);
+
+    internal void Add(Canvas c)
     {
-        switch (o)
-        {
-            case Camera c: c._worldIndex = i; break;
-            case SpriteRenderer s: s._worldIndex = i; break;
-            case Canvas v: v._worldIndex = i; break;
-        }
+        if (_canvases.Add(c)) c._sequence = ++_sequence;
     }
+
+    internal void Remove(Canvas c) => _canvases.Remove(c);
 }

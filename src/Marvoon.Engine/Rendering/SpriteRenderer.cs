@@ -11,7 +11,6 @@ namespace Marvoon.Engine.Rendering;
 /// </summary>
 public sealed class SpriteRenderer : Component, IColorTarget, IAlphaTarget
 {
-    internal int _worldIndex = -1;
     internal int _sequence;
 
     public Sprite? sprite { get; set; }

@@ -38,6 +38,7 @@ public abstract class Component
     internal bool _destroyed;
     internal bool _destroyPending;
     internal int _updateIndex = -1;
+    internal int _registryIndex = -1; // place in the one ComponentRegistry of its kind, -1 when in none
     internal int _lateUpdateIndex = -1;
     internal bool _startQueued;
     internal ComponentHooks.Kind _hooks;

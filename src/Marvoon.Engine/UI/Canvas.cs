@@ -13,7 +13,6 @@ namespace Marvoon.Engine.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    internal int _worldIndex = -1;
     internal int _sequence;
 
     public CanvasRenderMode renderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
