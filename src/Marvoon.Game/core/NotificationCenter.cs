@@ -10,7 +10,8 @@ namespace Marvoon.Game.core;
 /// <para>
 /// Dispatch calls a snapshot of the name's listeners, so a listener removed meanwhile is still called
 /// by the running dispatch and one added meanwhile is first called by the next. One-shot listeners are
-/// removed when the dispatch that called them (or a nested one) has finished. Registration, removal and
+/// removed when the dispatch that called them (or a nested one) has finished; until then a nested dispatch
+/// of the same name passes them over, so each is called exactly once. Registration, removal and
 /// the whole dispatch hold one re-entrant lock, so listeners may register, remove and dispatch again on
 /// the same thread. A listener's exception stops the dispatch, reaches the dispatcher, and leaves the
 /// pending one-shot removals for the next dispatch on this centre to finish.
@@ -23,6 +24,8 @@ public sealed class NotificationCenter
     // One channel per notice name ever registered or resolved; channels are never dropped, so a resolved one stays valid.
     private readonly Dictionary<string, NoticeChannel> _dic = new(StringComparer.Ordinal);
     private readonly HashSet<(object Target, ListenerMap Map)> needRemovedActions = new(PendingRemovalComparer.Instance);
+    // One-shot listeners that have run and wait for their removal: a nested dispatch of the same name skips them.
+    private readonly HashSet<Action<object?>> _spentOnce = new(ReferenceEqualityComparer.Instance);
     private readonly Lock _locker = new();
     private bool _removalsPending;
 
@@ -54,12 +57,15 @@ public sealed class NotificationCenter
             if (isOnce)
             {
                 // The marker is a second link of the chain, so removing the caller's action leaves it in place.
+                Action<object?>? chain = null;
                 Action<object?> marker = _ =>
                 {
                     needRemovedActions.Add((target, map));
+                    _spentOnce.Add(chain!);
                     _removalsPending = true;
                 };
-                map.Set(target, action + marker);
+                chain = action + marker;
+                map.Set(target, chain);
             }
             else
             {
@@ -120,7 +126,11 @@ public sealed class NotificationCenter
     {
         if (channel is not null)
         {
-            foreach (var action in channel.Listeners) action(msg);
+            foreach (var action in channel.Listeners)
+            {
+                if (_removalsPending && _spentOnce.Contains(action)) continue;
+                action(msg);
+            }
         }
         if (_removalsPending) FinishOneShotRemovals();
     }
@@ -130,6 +140,7 @@ public sealed class NotificationCenter
     {
         foreach (var (target, owner) in needRemovedActions) owner.Remove(target);
         needRemovedActions.Clear();
+        _spentOnce.Clear();
         _removalsPending = false;
     }
 
@@ -162,6 +173,7 @@ public sealed class NotificationCenter
         {
             foreach (var channel in _dic.Values) channel.Map = null;
             needRemovedActions.Clear();
+            _spentOnce.Clear();
             _removalsPending = false;
         }
     }

@@ -117,6 +117,26 @@ public sealed class EventBusTests : IDisposable
     }
 
     [Fact]
+    public void A_one_shot_listener_is_not_called_again_by_a_nested_dispatch_of_its_own_name()
+    {
+        var once = new object();
+        var relay = new object();
+        var relayed = false;
+        _center.RegisterListener(Name, Record("once"), once, isOnce: true);
+        _center.RegisterListener(Name, _ =>
+        {
+            _calls.Add("relay");
+            if (relayed) return;
+            relayed = true;
+            _center.DispatchNotice(Name);
+        }, relay);
+        _center.DispatchNotice(Name);
+        _center.DispatchNotice(Name);
+        Assert.Equal(["once", "relay", "relay", "relay"], _calls);
+        Assert.False(_center.HasListener(Name, once));
+    }
+
+    [Fact]
     public void Remove_by_name_by_target_and_by_action()
     {
         var a = new object();
