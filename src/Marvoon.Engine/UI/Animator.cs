@@ -105,11 +105,12 @@ public sealed class Animator : Component
         if (clip.loop && length > 0)
         {
             FireEvents(clip, from, MathF.Min(to, length), fresh);
-            while (to >= length)
+            while (to >= length && !Replaced(clip))
             {
                 to -= length;
                 FireEvents(clip, 0, MathF.Min(to, length), true);
             }
+            if (Replaced(clip)) return;
             _time = to;
             Sample(_time);
             return;
@@ -117,11 +118,13 @@ public sealed class Animator : Component
         if (to < length)
         {
             FireEvents(clip, from, to, fresh);
+            if (Replaced(clip)) return;
             _time = to;
             Sample(to);
             return;
         }
         FireEvents(clip, from, length, fresh);
+        if (Replaced(clip)) return;
         _time = length;
         Sample(length);
         _playing = false;
@@ -131,6 +134,10 @@ public sealed class Animator : Component
         if (onEnd is not null) Notify(clip, onEnd);
         if (clipEnded is { } listeners) Notify(clip, () => listeners(clip.name));
     }
+
+    // An event may stop the animator or start another clip (or this one again): then the clip it
+    // fired from is over and must neither move nor end.
+    private bool Replaced(AnimationClip clip) => !_playing || !ReferenceEquals(_current, clip) || _fresh;
 
     private void Notify(AnimationClip clip, Action action)
     {
@@ -219,6 +226,7 @@ public sealed class Animator : Component
         {
             var t = events[i].time;
             if ((fromInclusive ? t >= from : t > from) && t <= to) Call(events[i].function);
+            if (Replaced(clip)) return;
         }
     }
 

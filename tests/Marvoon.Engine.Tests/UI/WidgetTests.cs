@@ -193,6 +193,33 @@ public sealed class WidgetTests : UiFixture
         public void Tick() => Ticks++;
     }
 
+    public sealed class ClipChainer : Component
+    {
+        public void PlayIdle() => GetComponent<Animator>()!.Play("idle");
+    }
+
+    [Fact]
+    public void AClipEventThatStartsAnotherClipHandsOverToIt()
+    {
+        var go = Element("hand", 100, 100, 10, 10).gameObject;
+        go.AddComponent<ClipChainer>();
+        var animator = go.AddComponent<Animator>();
+        var tap = new AnimationClip("tap") { length = 0.5f };
+        tap.events.Add(new AnimationEvent(0.5f, nameof(ClipChainer.PlayIdle)));
+        animator.AddClip(tap);
+        animator.AddClip(new AnimationClip("idle") { loop = true, length = 1f });
+        var ended = new List<string>();
+        animator.clipEnded += ended.Add;
+        var tapEnded = 0;
+
+        animator.Play("tap", () => tapEnded++);
+        Host.StepSeconds(0.75f);
+
+        Assert.True(animator.IsPlaying("idle"));
+        Assert.Empty(ended);
+        Assert.Equal(0, tapEnded);
+    }
+
     [Fact]
     public void ALayoutGroupLinesUpItsActiveChildren()
     {
