@@ -8,7 +8,7 @@ public enum LevelInitResult
     /// <summary>The catalogue has no record for the player's level.</summary>
     NoLevelRecord,
 
-    /// <summary>No map text exists for the level and no earlier map is loaded.</summary>
+    /// <summary>No map text exists for the level.</summary>
     NoMapData,
 
     /// <summary>The map text is not JSON, or its grid is too large to lay out.</summary>

@@ -116,8 +116,8 @@ public static partial class LevelManager
 
     /// <summary>
     /// Chooses the player's level and reads its map into <see cref="curMapData"/>; true when the map carries its
-    /// faces (hand-made). Without a record nothing is read. Without any map text the previous level's map stays.
-    /// Throws <see cref="JsonException"/> when the text is not JSON.
+    /// faces (hand-made). Without a record nothing is read; without map text (or with text that is not JSON)
+    /// <see cref="curMapData"/> is left empty. Throws <see cref="JsonException"/> when the text is not JSON.
     /// </summary>
     public static bool LoadLevelData()
     {
@@ -132,8 +132,11 @@ public static partial class LevelManager
         if (text is not null) handMade = true;
         else text = source.GetCommonMapData(curLevelConfig.Map);
 
+        // Without a map of its own the level cannot start: laying out whichever map was loaded before would give
+        // the level a board that depends on what was played earlier in the session.
+        curMapData = null;
         if (text is not null) curMapData = JsonEx.Parse(text);
-        else if (curMapData is null) Log.Error(Tag, "no map data " + curLevelConfig.Map);
+        else Log.Error(Tag, "no map data " + curLevelConfig.Map);
         return handMade;
     }
 

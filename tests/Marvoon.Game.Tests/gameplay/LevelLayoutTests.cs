@@ -206,13 +206,16 @@ public sealed class LevelLayoutTests : LevelTestBase
     }
 
     [Fact]
-    public void Without_map_text_the_previous_map_is_laid_out_again()
+    public void Without_map_text_the_previous_map_is_not_laid_out_again()
     {
-        var source = new OneLevelSource(Record(difficulty: 2), Map([0, 0, 0], ([0, 0, 0], SixTiles)));
+        var source = new OneLevelSource(Record(difficulty: 2, map: 9), Map([0, 0, 0], ([0, 0, 0], SixTiles)));
         Assert.Equal(LevelInitResult.Ready, LevelManager.Init(source));
         source.MapText = null;
-        Assert.Equal(LevelInitResult.Ready, LevelManager.Init(source));
-        Assert.Equal(6, LevelManager.maxCount);
+        using var cap = Log.Capture();
+        Assert.Equal(LevelInitResult.NoMapData, LevelManager.Init(source));
+        Assert.True(cap.Contains("no map data 9", LogLevel.Error));
+        Assert.Equal(0, LevelManager.maxCount);
+        Assert.Null(LevelManager.curMapData);
     }
 
     [Fact]
