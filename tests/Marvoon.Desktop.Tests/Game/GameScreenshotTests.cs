@@ -15,12 +15,14 @@ namespace Marvoon.Desktop.Tests.Game;
 /// <summary>
 /// Runs levels of the game in the real window (under a virtual X server when no display is set) and checks the
 /// screenshots: the first level's guide, the refresh guide of level 4, and the deepest board of the catalogue
-/// (seven layers on the shipped set) in play with a covered tile, two tiles in the tray and the hint hand. The pictures stay in a temporary folder named in the output.
+/// (seven layers on the shipped set) in play with a covered tile, two tiles in the tray and the hint hand. The pictures stay in the temporary folder "marvoon-game-shots".
 /// </summary>
 [Collection(GameWindowCollection.Name)]
 public sealed class GameScreenshotTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("marvoon-game-shots-").FullName;
+    // One folder, replaced by every run, so the latest pictures can be looked at without runs piling up.
+    private static readonly string Shots = Path.Combine(Path.GetTempPath(), "marvoon-game-shots");
+    private readonly string _data = Directory.CreateTempSubdirectory("marvoon-game-data-").FullName;
     private readonly string _images = Path.Combine(FolderResourceSource.LocateDefaultRoot(), "Images");
     private VirtualDisplay? _display;
     private RaylibHost? _host;
@@ -32,6 +34,7 @@ public sealed class GameScreenshotTests : IDisposable
         _host?.Dispose();
         _display?.Dispose();
         GameSceneFixture.ResetStatics();
+        Directory.Delete(_data, recursive: true);
     }
 
     private void Start(int level, Action? before = null)
@@ -39,7 +42,7 @@ public sealed class GameScreenshotTests : IDisposable
         GameSceneFixture.ResetStatics();
         _display = VirtualDisplay.EnsureDisplay();
         _engine = new EngineContext { Clock = new Clock() };
-        _engine.UseDataFolder(Path.Combine(_folder, "data"));
+        _engine.UseDataFolder(_data);
         _host = RaylibHost.Start(_engine, new WindowOptions { Resizable = false }, audio: false);
         _host.FixedStep = 1f / 60f;
         GameServices.Engine = _engine;
@@ -56,7 +59,8 @@ public sealed class GameScreenshotTests : IDisposable
 
     private PngPixels Shoot(string name)
     {
-        var path = Path.Combine(_folder, name + ".png");
+        Directory.CreateDirectory(Shots);
+        var path = Path.Combine(Shots, name + ".png");
         _host!.RunFrame(path);
         Console.WriteLine("screenshot: " + path);
         return PngPixels.Load(path);
