@@ -29,7 +29,7 @@ public sealed class RaylibWindow : IDisposable
 
     public int Height => RL.GetScreenHeight();
 
-    /// <summary>The player closed the window (or pressed Escape).</summary>
+    /// <summary>The player closed the window (Escape does not close it).</summary>
     public bool ShouldClose => RL.WindowShouldClose();
 
     /// <summary>Opens the window; <see cref="DisplayUnavailableException"/> with a clear message when there is no display.</summary>
