@@ -100,6 +100,17 @@ public sealed class LevelLayoutTests : LevelTestBase
         Assert.Equal(0, BoardSlots().Single(s => s.arrayZ == 0).lockCount);
     }
 
+    [Theory]
+    [InlineData(5100, 100, 102, 3, 2)]
+    [InlineData(-5100, -102, -100, 3, 0)]
+    [InlineData(200, 4, 4, 1, 0)]
+    public void Bounds_start_at_plus_and_minus_one_hundred_so_far_maps_keep_empty_columns(int mapX, int minX, int maxX, int columns, int tileColumn)
+    {
+        Assert.Equal(LevelInitResult.Ready, Start(Record(), Map([0, 0, 0], ([0, 0, 0], [[mapX, 0, 1]])), handMade: true));
+        Assert.Equal((minX, maxX, columns), (LevelManager.minX, LevelManager.maxX, LevelManager._arrayMaxX));
+        Assert.Equal(tileColumn, BoardSlots().Single().arrayX);
+    }
+
     [Fact]
     public void A_later_tile_on_the_same_cell_replaces_the_earlier()
     {
