@@ -57,15 +57,9 @@ public sealed class NotificationCenter
             if (isOnce)
             {
                 // The marker is a second link of the chain, so removing the caller's action leaves it in place.
-                Action<object?>? chain = null;
-                Action<object?> marker = _ =>
-                {
-                    needRemovedActions.Add((target, map));
-                    _spentOnce.Add(chain!);
-                    _removalsPending = true;
-                };
-                chain = action + marker;
-                map.Set(target, chain);
+                var marker = new OnceMarker(this, target, map);
+                marker.Chain = action + marker.Fire;
+                map.Set(target, marker.Chain);
             }
             else
             {
@@ -93,7 +87,8 @@ public sealed class NotificationCenter
             if (action is null) return map.Remove(target!);
             if (target is null || !map.TryGet(target, out var chain)) return false;
             var rest = (Action<object?>?)Delegate.Remove(chain, action);
-            if (rest is null) map.Remove(target);
+            // A one-shot marker left alone is no listener: the target goes, so it may register again.
+            if (rest is null || (rest.HasSingleTarget && rest.Target is OnceMarker)) map.Remove(target);
             else map.Set(target, rest);
             return true;
         }
@@ -290,6 +285,19 @@ public sealed class NotificationCenter
             var actions = new Action<object?>[_byTarget.Count];
             for (var i = 0; i < actions.Length; i++) actions[i] = _byTarget.GetAt(i).Value;
             return actions;
+        }
+    }
+
+    /// <summary>The last link of a one-shot listener's chain: once called, the listener waits for removal.</summary>
+    private sealed class OnceMarker(NotificationCenter center, object target, ListenerMap map)
+    {
+        public Action<object?>? Chain;
+
+        public void Fire(object? _)
+        {
+            center.needRemovedActions.Add((target, map));
+            center._spentOnce.Add(Chain!);
+            center._removalsPending = true;
         }
     }
 

@@ -137,6 +137,25 @@ public sealed class EventBusTests : IDisposable
     }
 
     [Fact]
+    public void A_one_shot_listener_removed_by_its_action_is_gone_and_may_register_again()
+    {
+        using var cap = Log.Capture();
+        var requester = new object();
+        Action<object?> first = Record("first");
+        _center.RegisterListener(Name, first, requester, isOnce: true);
+        Assert.False(_center.RemoveListener(Name, first, new object()));
+        Assert.True(_center.RemoveListener(Name, Record("other"), requester));
+        Assert.True(_center.HasListener(Name, requester));
+        Assert.True(_center.RemoveListener(Name, first, requester));
+        Assert.False(_center.HasListener(Name, requester));
+        _center.RegisterListener(Name, Record("second"), requester, isOnce: true);
+        _center.DispatchNotice(Name);
+        _center.DispatchNotice(Name);
+        Assert.Equal(["second"], _calls);
+        Assert.False(cap.Contains("消息重复注册:", LogLevel.Warning));
+    }
+
+    [Fact]
     public void Remove_by_name_by_target_and_by_action()
     {
         var a = new object();
