@@ -20,7 +20,8 @@ public sealed class BoxCollider : Component
     {
         distance = 0;
         point = normal = default;
-        var toLocal = transform.worldToLocalMatrix;
+        // A box scaled to nothing (a tile shrunk away after its set left) has no inside to hit.
+        if (!Matrix4x4.Invert(transform.localToWorldMatrix, out var toLocal)) return false;
         var o = Vector3.Transform(ray.origin, toLocal);
         var d = Vector3.TransformNormal(ray.direction, toLocal);
         var half = size * 0.5f;

@@ -153,9 +153,18 @@ public class RectTransform : Transform
     /// <summary>True when a world point (its x, y) lies inside the rectangle, rotation and scale included.</summary>
     public bool ContainsWorldPoint(Vector2 world)
     {
-        var local = InverseTransformPoint(new Vector3(world, 0));
+        // The point as seen on the screen: undo the element's plane mapping in x and y only, so a
+        // flat z scale or a turn about x or y still finds what is drawn there. An element scaled to
+        // nothing (a determinant of 0) covers no point.
+        var m = localToWorldMatrix;
+        var det = m.M11 * m.M22 - m.M12 * m.M21;
+        if (det == 0 || !float.IsFinite(det)) return false;
+        var dx = world.X - m.M41;
+        var dy = world.Y - m.M42;
+        var x = (dx * m.M22 - dy * m.M21) / det;
+        var y = (dy * m.M11 - dx * m.M12) / det;
         var r = rect;
-        return local.X >= r.xMin && local.X <= r.xMax && local.Y >= r.yMin && local.Y <= r.yMax;
+        return x >= r.xMin && x <= r.xMax && y >= r.yMin && y <= r.yMax;
     }
 
     protected override Matrix4x4 ComputeLocalMatrix()

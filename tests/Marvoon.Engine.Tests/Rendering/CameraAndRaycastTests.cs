@@ -74,6 +74,20 @@ public sealed class CameraAndRaycastTests : IDisposable
     }
 
     [Fact]
+    public void ABoxShrunkToNothingIsHitNowhere()
+    {
+        var cam = MakeCamera();
+        // A matched tile shrinks to scale 0 away from the centre; a tap at the centre must not find it.
+        var shrunk = MakeBox("shrunk", new Vector3(2, 3, 0));
+        shrunk.transform.localScale = Vector3.Zero;
+
+        var where = cam.WorldToScreenPoint(new Vector3(2, 3, 0));
+
+        Assert.False(_host.Engine.Physics.Raycast(cam.ScreenPointToRay(new Vector2(360, 640)), out _, 2000f));
+        Assert.False(_host.Engine.Physics.Raycast(cam.ScreenPointToRay(new Vector2(where.X, where.Y)), out _, 2000f));
+    }
+
+    [Fact]
     public void ScaledAndRotatedBoxesAreHitWhereTheyAre()
     {
         var cam = MakeCamera();

@@ -57,6 +57,19 @@ public sealed class UiRaycastTests : UiFixture
     }
 
     [Fact]
+    public void AnElementShrunkToNothingIsHitNowhereAndAFlatOneWhereItIsDrawn()
+    {
+        var shrunk = ImageAt("shrunk", 360, 640, 200, 200);
+        shrunk.transform.localScale = System.Numerics.Vector3.Zero;
+        var flat = ImageAt("flat", 500, 300, 100, 100);
+        flat.transform.localScale = new System.Numerics.Vector3(1, 1, 0);
+
+        Assert.Empty(HitNames(360, 640));
+        Assert.Empty(HitNames(10, 10));
+        Assert.Equal(["flat"], HitNames(520, 320));
+    }
+
+    [Fact]
     public void AMaskHidesItsChildrenOutsideItsRectangle()
     {
         var viewport = ImageAt("viewport", 360, 640, 200, 200);
