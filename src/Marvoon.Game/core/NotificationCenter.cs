@@ -133,7 +133,11 @@ public sealed class NotificationCenter
     // Kept out of the dispatch itself, which then stays small enough for the common case of nothing pending.
     private void FinishOneShotRemovals()
     {
-        foreach (var (target, owner) in needRemovedActions) owner.Remove(target);
+        foreach (var (target, owner) in needRemovedActions)
+        {
+            // Only the listener that ran goes: one its owner registered anew after removing it stays.
+            if (owner.TryGet(target, out var current) && _spentOnce.Contains(current)) owner.Remove(target);
+        }
         needRemovedActions.Clear();
         _spentOnce.Clear();
         _removalsPending = false;

@@ -156,6 +156,25 @@ public sealed class EventBusTests : IDisposable
     }
 
     [Fact]
+    public void A_one_shot_listener_that_removes_itself_and_registers_anew_keeps_the_new_one()
+    {
+        var requester = new object();
+        void Reply(object? msg)
+        {
+            _calls.Add("reply");
+            _center.RemoveListener(requester);
+            _center.RegisterListener(Name, Record("next reply"), requester, isOnce: true);
+        }
+        _center.RegisterListener(Name, Reply, requester, isOnce: true);
+        _center.DispatchNotice(Name);
+        Assert.True(_center.HasListener(Name, requester));
+        _center.DispatchNotice(Name);
+        _center.DispatchNotice(Name);
+        Assert.Equal(["reply", "next reply"], _calls);
+        Assert.False(_center.HasListener(Name, requester));
+    }
+
+    [Fact]
     public void Remove_by_name_by_target_and_by_action()
     {
         var a = new object();
