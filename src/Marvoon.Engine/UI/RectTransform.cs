@@ -153,18 +153,29 @@ public class RectTransform : Transform
     /// <summary>True when a world point (its x, y) lies inside the rectangle, rotation and scale included.</summary>
     public bool ContainsWorldPoint(Vector2 world)
     {
-        // The point as seen on the screen: undo the element's plane mapping in x and y only, so a
-        // flat z scale or a turn about x or y still finds what is drawn there. An element scaled to
-        // nothing (a determinant of 0) covers no point.
+        if (!TryWorldToLocalPoint(world, out var p)) return false;
+        var r = rect;
+        return p.X >= r.xMin && p.X <= r.xMax && p.Y >= r.yMin && p.Y <= r.yMax;
+    }
+
+    /// <summary>
+    /// The point of this element's plane drawn at a world (screen) point: the element's mapping is
+    /// undone in x and y only, so a flat z scale or a turn about x or y still finds what is drawn
+    /// there. False for an element scaled to nothing, which covers no point.
+    /// </summary>
+    public bool TryWorldToLocalPoint(Vector2 world, out Vector2 local)
+    {
         var m = localToWorldMatrix;
         var det = m.M11 * m.M22 - m.M12 * m.M21;
-        if (det == 0 || !float.IsFinite(det)) return false;
+        if (det == 0 || !float.IsFinite(det))
+        {
+            local = default;
+            return false;
+        }
         var dx = world.X - m.M41;
         var dy = world.Y - m.M42;
-        var x = (dx * m.M22 - dy * m.M21) / det;
-        var y = (dy * m.M11 - dx * m.M12) / det;
-        var r = rect;
-        return x >= r.xMin && x <= r.xMax && y >= r.yMin && y <= r.yMax;
+        local = new Vector2((dx * m.M22 - dy * m.M21) / det, (dy * m.M11 - dx * m.M12) / det);
+        return true;
     }
 
     protected override Matrix4x4 ComputeLocalMatrix()

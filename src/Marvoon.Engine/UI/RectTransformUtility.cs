@@ -19,18 +19,8 @@ public static class RectTransformUtility
     }
 
     /// <summary>A screen point in the local space of a rectangle (relative to its pivot); false when the rectangle is degenerate.</summary>
-    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector2 localPoint)
-    {
-        var m = rect.localToWorldMatrix;
-        if (!Matrix4x4.Invert(m, out var inv))
-        {
-            localPoint = default;
-            return false;
-        }
-        var local = Vector3.Transform(new Vector3(screenPoint, 0), inv);
-        localPoint = new Vector2(local.X, local.Y);
-        return true;
-    }
+    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector2 localPoint) =>
+        rect.TryWorldToLocalPoint(screenPoint, out localPoint);
 
     public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? camera = null) =>
         rect.ContainsWorldPoint(screenPoint);
