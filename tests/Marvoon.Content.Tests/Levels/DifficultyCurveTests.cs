@@ -27,4 +27,14 @@ public class DifficultyCurveTests
         Assert.True(plans.Select(p => p.Map).Distinct().Count() >= 60, "the plan should use most maps");
         Assert.Equal(plans, LevelPlanner.Build(LayoutCatalog.All, DifficultyCurve.LevelCount));
     }
+
+    [Fact]
+    public void LateWideBoardsUseMostOfTheFaceRangeAndNearlyEveryMapComesUp()
+    {
+        var plans = LevelPlanner.Build(LayoutCatalog.All, DifficultyCurve.LevelCount);
+        Assert.True(plans.Skip(1000).Max(p => p.Difficulty) >= 18, "the hardest late boards should reach 18 or more faces");
+        Assert.True(plans.Select(p => p.Map).Distinct().Count() >= LayoutCatalog.All.Count - 5, "nearly every map should be played");
+        Assert.Equal(LevelPlanner.Faces(0.3, 60, 2), LevelPlanner.Faces(0.3, 120, 3)); // small boards keep the plain rise
+        Assert.True(LevelPlanner.Faces(0.9, 240, 3) > LevelPlanner.Faces(0.9, 240, 8), "depth should not add faces");
+    }
 }

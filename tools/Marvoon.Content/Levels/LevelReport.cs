@@ -30,7 +30,7 @@ public static class LevelReport
         sb.AppendLine("1. The difficulty curve gives each level a target from 0 to 1: gentle for the first forty levels, rising with the level number,");
         sb.AppendLine("   in rounds of ten (a climb, a rest at the sixth level, a harder tenth level; every fiftieth level harder still), with a little noise.");
         sb.AppendLine("2. Maps are ranked from small and flat to large and deep; the level takes one of the maps nearest its target, never the map of the level before");
-        sb.AppendLine($"   (nor one of the last few). Faces rise with the target ({figures.Where(f => !f.HandMade).Min(f => f.Faces)} on the first boards, up to {figures.Max(f => f.Faces)}).");
+        sb.AppendLine($"   (nor one of the last few). Faces rise with the target, and on wide boards (more than about 120 tiles over four layers) with their spread ({figures.Where(f => !f.HandMade).Min(f => f.Faces)} on the first boards, up to {figures.Max(f => f.Faces)}).");
         sb.AppendLine("3. Seeds are tried in a fixed order. Each is dealt by the game's own level model, solved, and the solver's picks are replayed on the game's");
         sb.AppendLine("   rules: a seed counts only when that replay wins. Of the first six winning seeds, the one whose casual-bot win rate is nearest the");
         sb.AppendLine("   curve's wish is kept.");
