@@ -77,8 +77,8 @@ public static class LevelReport
         sb.AppendLine("`dotnet run --project bench/Marvoon.Bench -c Release -- --filter '*LevelVerify*'` deals, solves and replays all 1200 records on every core.");
         sb.AppendLine("The `levels` command prints its own generation and verification times.");
         sb.AppendLine();
-        sb.AppendLine("Measured when this set was made, on a 15-core machine: the benchmark verifies all 1200 levels in 0.33 s (mean of 8 runs,");
-        sb.AppendLine("about 3,600 levels per second); the whole `levels` command, generation and verification included, takes about 10 s.");
+        sb.AppendLine("Measured when this set was made, on a 15-core machine: the benchmark verifies all 1200 levels in 0.36 s (mean of 8 runs,");
+        sb.AppendLine("about 3,300 levels per second); the whole `levels` command, generation and verification included, takes about 8 s.");
         sb.AppendLine();
         sb.AppendLine("## Every level");
         sb.AppendLine();
