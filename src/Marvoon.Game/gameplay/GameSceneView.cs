@@ -189,7 +189,10 @@ public sealed class GameSceneView : ViewComponent
             if (isGuideRefresh)
             {
                 // The guide scrambled the board so that this refresh can give every tile its own face back.
-                LevelManager.UseRefreshItem(_startStyleList);
+                // Once tiles have left the board since (the guide closed without a refresh), the saved faces no
+                // longer fit it and would break the sets of three: the board is reshuffled as usual instead.
+                var saved = _startStyleList;
+                LevelManager.UseRefreshItem(saved is not null && SameFaces(saved, LevelManager.GetCurStyleList()) ? saved : null);
                 isGuideRefresh = false;
                 _startStyleList = null;
             }
@@ -207,6 +210,10 @@ public sealed class GameSceneView : ViewComponent
         }
         CloseItemGuide(refreshBtn, "guide -----> close refresh guide");
     }
+
+    // The same faces as many times each, in any order.
+    private static bool SameFaces(List<int> a, List<int> b) =>
+        a.Count == b.Count && a.Order().SequenceEqual(b.Order());
 
     private void CloseItemGuide(Button? button, string logText)
     {

@@ -100,6 +100,26 @@ public sealed class GameSceneViewTests : IDisposable
     }
 
     [Fact]
+    public void ARefreshAfterTheRefreshGuideClosedAndTilesWerePickedKeepsEveryFaceInSetsOfThree()
+    {
+        var game = Start(4, before: _ => SeeGuides(1, 2, 3));
+        var profile = UserInfoModel.Instance;
+        var held = profile.data.itemRefresh;
+        profile.data.itemRefresh = 0;
+        game.View.OnClickRefreshItemBtn(); // no item: the shop is offered and the guide closes
+        game.Host.Step(1, Dt);
+        Assert.False(ViewHelper.Instance.IsWindowOpen<GameGuideWindow>());
+        game.TapTile(game.BoardTiles().First(s => s.lockCount == 0));
+        game.Host.Step(100, Dt);
+        profile.data.itemRefresh = held + 1;
+
+        game.View.OnClickRefreshItemBtn();
+        Assert.False(game.View.isGuideRefresh);
+        var faces = LevelManager.GetCurStyleList().Concat(LevelManager.slotPool.Select(s => s.style));
+        Assert.All(faces.GroupBy(f => f), g => Assert.Equal(0, g.Count() % 3));
+    }
+
+    [Fact]
     public void EachGuideShowsOncePerInstall()
     {
         Start(1);
