@@ -118,7 +118,8 @@ public sealed class PlayerBot(HeadlessHost host)
     // A guide points its hand at what to press: the tile or button nearest to the fingertip.
     private bool FollowGuideHand(BaseWindow window)
     {
-        var hand = FindActive(window.transform, "hand");
+        // A button guide lifts its hand out of the window, over the button it points at.
+        var hand = FindActive(window.transform, "hand") ?? LiftedHand(window);
         if (hand is null) return false;
         var at = ScreenOfUi(hand.gameObject);
         var button = NearestButton(at);
@@ -164,6 +165,17 @@ public sealed class PlayerBot(HeadlessHost host)
     }
 
     private Vector2 ScreenOfUi(GameObject go) => host.CenterOf(go);
+
+    private static Transform? LiftedHand(BaseWindow window)
+    {
+        if (window.transform.parent is not { } layer) return null;
+        for (var i = 0; i < layer.childCount; i++)
+        {
+            var child = layer.GetChild(i);
+            if (child.name == "hand" && child.gameObject.activeInHierarchy) return child;
+        }
+        return null;
+    }
 
     private static Transform? FindActive(Transform root, string name)
     {

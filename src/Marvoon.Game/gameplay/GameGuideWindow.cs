@@ -48,6 +48,7 @@ public sealed class GameGuideWindow : BaseWindow
     private Sequence? _sequence;
     private ChessBoard? _board;
     private Button? _raisedButton;
+    private Transform? _handHome;
 
     public int guideLevel => _guideLevel;
 
@@ -132,6 +133,7 @@ public sealed class GameGuideWindow : BaseWindow
                     windowMask.alpha = mask;
                 }
                 GlobalFunc.CheckAndSetActive(content, true);
+                if (_raisedButton is not null) PointAtButton(_raisedButton);
             }, owner: gameObject);
         }
     }
@@ -147,16 +149,53 @@ public sealed class GameGuideWindow : BaseWindow
         }
         view.SetGuideDrawOrder(button, true);
         _raisedButton = button;
+        LiftHandOver(button.transform);
         PointAtButton(button);
+    }
+
+    /// <summary>The lifted button draws above the whole window; the hand follows it there so it is drawn over the button.</summary>
+    private void LiftHandOver(Transform button)
+    {
+        if (hand is null || button.parent is not { } layer) return;
+        _handHome ??= hand.parent;
+        hand.SetParent(layer, true);
+        hand.SetAsLastSibling();
+    }
+
+    private void PutHandBack()
+    {
+        if (_handHome is { IsDestroyed: false } home && hand is { IsDestroyed: false }) hand.SetParent(home, true);
+        _handHome = null;
     }
 
     private void PointAtButton(Button button)
     {
         if (hand is null) return;
-        hand.gameObject.SetActive(true);
-        hand.localPosition = ToContent(RectTransformUtility.WorldToScreenPoint(null, button.transform.position));
+        // While the back guide holds its panel back, the hand waits with it.
+        hand.gameObject.SetActive(content is null || content.gameObject.activeSelf);
+        var screen = RectTransformUtility.WorldToScreenPoint(null, button.transform.position);
+        hand.position = new Vector3(screen, hand.position.Z);
         hand.localEulerAngles = new Vector3(0f, 0f, ButtonHandAngle);
+        KeepOnScreen(hand);
     }
+
+    /// <summary>
+    /// The tilted hand hangs below and to the right of its fingertip; at a button near the screen's edge
+    /// it would be cut off, so it is moved in just far enough to be seen whole (its tip stays on the button).
+    /// </summary>
+    private void KeepOnScreen(RectTransform target)
+    {
+        if (GetComponentInParent<Canvas>() is not { } canvas) return;
+        canvas.rectTransform.GetWorldCorners(out var min, out _, out var max, out _);
+        target.GetWorldCorners(out var a, out var b, out var c, out var d);
+        var low = Vector3.Min(Vector3.Min(a, b), Vector3.Min(c, d));
+        var high = Vector3.Max(Vector3.Max(a, b), Vector3.Max(c, d));
+        var shift = new Vector3(Inward(low.X, high.X, min.X, max.X), Inward(low.Y, high.Y, min.Y, max.Y), 0f);
+        if (shift != Vector3.Zero) target.position += shift;
+    }
+
+    private static float Inward(float low, float high, float min, float max) =>
+        low < min ? min - low : high > max ? max - high : 0f;
 
     /// <summary>A tap on the guide's masks: in the level guide, a tap on a guide tile picks it; anything else does nothing.</summary>
     public void OnTouchEnd()
@@ -202,6 +241,7 @@ public sealed class GameGuideWindow : BaseWindow
                 if (!shape.IsDestroyed) SetLayer(shape.gameObject, BoardLayer);
             if (_board?.poolTrans is { IsDestroyed: false } tray) SetLayer(tray.gameObject, BoardLayer);
         }
+        PutHandBack();
         if (_raisedButton is not null && GameHelper.Instance.curScene is GameSceneView { IsDestroyed: false } view && !_raisedButton.IsDestroyed)
             view.SetGuideDrawOrder(_raisedButton, false);
         _raisedButton = null;
@@ -212,6 +252,8 @@ public sealed class GameGuideWindow : BaseWindow
     {
         // A scene change destroys the window without closing it; the flag must not outlive the guide.
         if (isShown) Const.isInGuide = false;
+        // A hand lifted over a button is outside this window and would outlive it.
+        if (_handHome is not null && hand is { IsDestroyed: false }) Destroy(hand.gameObject);
         base.OnDestroy();
     }
 

@@ -49,6 +49,18 @@ public sealed class GameGuideWindowTests : IDisposable
         Assert.True(Vector2.Distance(new Vector2(hand.X, hand.Y), screen) < 1f, $"the hand is at {hand}, not at {screen}");
     }
 
+    /// <summary>Every corner of the (tilted) hand lies on the screen, so none of it is cut off.</summary>
+    private static void AssertHandWithin(RectTransform hand, RectTransform screen)
+    {
+        screen.GetWorldCorners(out var min, out _, out var max, out _);
+        hand.GetWorldCorners(out var a, out var b, out var c, out var d);
+        foreach (var corner in new[] { a, b, c, d })
+        {
+            Assert.True(corner.X >= min.X - 0.5f && corner.X <= max.X + 0.5f && corner.Y >= min.Y - 0.5f && corner.Y <= max.Y + 0.5f,
+                $"the hand reaches {corner}, off the screen {min}..{max}");
+        }
+    }
+
     [Fact]
     public void The_level_guide_follows_the_help_pages_and_lets_only_its_three_tiles_be_picked()
     {
@@ -107,9 +119,15 @@ public sealed class GameGuideWindowTests : IDisposable
 
         var canvas = guide.transform.parent!;
         Assert.Same(canvas, button.transform.parent);
-        Assert.Equal(canvas.childCount - 1, button.transform.GetSiblingIndex());
+        Assert.True(button.transform.GetSiblingIndex() > guide.transform.GetSiblingIndex(), "the button draws below the guide's mask");
+        // The hand draws over the lifted button, or its fingertip would vanish under it.
+        Assert.Same(canvas, guide.hand!.parent);
+        Assert.Equal(canvas.childCount - 1, guide.hand.GetSiblingIndex());
+        Assert.Equal(button.transform.GetSiblingIndex() + 1, guide.hand.GetSiblingIndex());
         Assert.Equal(35f, guide.hand!.localEulerAngles.Z, 0.01f);
-        AssertHandOn(guide, f.Host.CenterOf(button.gameObject));
+        AssertHandWithin(guide.hand, (RectTransform)canvas);
+        var tip = guide.hand.position;
+        Assert.True(((RectTransform)button.transform).ContainsWorldPoint(new Vector2(tip.X, tip.Y)), $"the hand points at {tip}, off its button");
 
         // Taps on the mask do nothing in a button guide.
         f.Host.TapCanvas(new Vector2(360, 900));
@@ -123,6 +141,8 @@ public sealed class GameGuideWindowTests : IDisposable
         Assert.False(Const.isInGuide);
         Assert.NotSame(canvas, button.transform.parent);
         Assert.NotNull(home);
+        Assert.NotSame(canvas, guide.hand.parent);
+        Assert.True(guide.hand.IsDestroyed || !guide.hand.gameObject.activeInHierarchy, "the hand outlives its guide");
         Assert.Equal([level + "_1"], Bi(BIEventId.GUIDE_WINDOW_CLOSE));
     }
 
