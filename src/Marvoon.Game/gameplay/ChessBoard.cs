@@ -337,10 +337,11 @@ public sealed class ChessBoard : Component
         _isPlaying = false;
     }
 
-    /// <summary>After a pause of the guide interval without a pick, shows the hand on its target.</summary>
+    /// <summary>After a pause of the guide interval without a pick, shows the hand on its target while the level is in play.</summary>
     public void CheckAndShowGuideHand()
     {
-        if (_isPlaying) return;
+        // A won or lost level takes no more taps: a hand pointing at a tile would invite one that is ignored.
+        if (_isPlaying || LevelManager.gameState != LevelManager.GameState.none) return;
         _clickDelta += Engine.Clock.deltaTime;
         if (_clickDelta <= _guideIntervalTime || _canRemoveSlot is null) return;
         if (!allShapesDic.TryGetValue(_canRemoveSlot, out var shape) || handSke is null) return;

@@ -254,6 +254,19 @@ public sealed class ChessBoardTests : IDisposable
     }
 
     [Fact]
+    public void TheHintHandDoesNotInviteATapOnceTheLevelIsLost()
+    {
+        // The losing tray holds a pair of face 1 whose third tile is still free on the board.
+        var game = Start(BoardLevels.Row(1, 1, 2, 3, 4, 5, 6, 1), level: 5);
+        for (var i = 0; i < 7; i++) game.TapTile(Tile(i), Dt);
+        Assert.Equal(LevelManager.GameState.failed, LevelManager.gameState);
+        var interval = Marvoon.Game.models.LayerConfigModel.Instance.Config.guideIntervalTime;
+        game.Host.StepSeconds(interval + 1f, Dt);
+        Assert.False(game.Board.IsHandShowing);
+        Assert.False(game.Board.handSke!.activeSelf);
+    }
+
+    [Fact]
     public void ALevelNotInTheGuideListNeverShowsTheHand()
     {
         var game = Start(BoardLevels.Row(1, 1, 2, 1, 2, 2), level: 400);
