@@ -160,8 +160,10 @@ public sealed class GameGuideWindowTests : IDisposable
         Assert.False(guide.content!.gameObject.activeSelf);
         f.Host.StepSeconds(0.5f, Dt);
         Assert.False(guide.content.gameObject.activeSelf);
+        Assert.False(guide.hand!.gameObject.activeInHierarchy, "the hand shows before its panel");
         f.Host.StepSeconds(0.125f, Dt);
         Assert.True(guide.content.gameObject.activeSelf);
+        Assert.True(guide.hand.gameObject.activeInHierarchy);
         Assert.True(guide.windowMask.gameObject.activeSelf);
         Assert.Equal(0.7f, guide.windowMask.alpha, 0.001f);
         Assert.Same(f.View.backBtn!.transform.parent, guide.transform.parent);
@@ -179,9 +181,11 @@ public sealed class GameGuideWindowTests : IDisposable
         f.Host.StepSeconds(0.5f, Dt);
         Assert.True(Const.isInGuide);
 
+        var hand = Guide!.hand!;
         Guide!.gameObject.Destroy();
         f.Host.Step();
 
         Assert.False(Const.isInGuide);
+        Assert.True(hand.IsDestroyed, "the hand lifted over its button outlives the guide");
     }
 }
