@@ -78,10 +78,11 @@ public static class Program
         {
             if (automated) host.FixedStep = 1f / 60f;
             CheckFont(engine);
-            // Until the game's start-up flow is in place, the program opens the demo, the gallery or the level asked for.
+            // Until the game's start-up flow is in place, a plain start opens the level the player has reached.
             if (options.Gallery) Gallery.GalleryScene.Build(engine);
+            else if (options.Demo) DemoScene.Build(engine);
             else if (options.Level is { } level) LevelEntry.Start(engine, level);
-            else DemoScene.Build(engine);
+            else LevelEntry.Continue(engine);
             if (!host.Run(options.FrameLimit, options.ScreenshotPath)) status = 1;
             engine.Scenes.NotifyApplicationQuit();
             engine.Prefs.Save();

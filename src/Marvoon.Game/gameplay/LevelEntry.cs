@@ -15,13 +15,27 @@ public static class LevelEntry
 
     public static void Start(EngineContext engine, int level, Action<GameController?>? started = null)
     {
-        GameServices.Engine = engine;
-        var profile = UserInfoModel.Instance;
-        // The login controller registers the profile's listeners once it exists; without it nobody else does.
-        profile.RegisterListener();
+        var profile = Profile(engine);
         profile.data.currentLevel = Math.Max(1, level);
         profile.Save();
         Log.Info(Tag, "starting level " + profile.data.currentLevel);
         GameController.GoToGame(started);
+    }
+
+    /// <summary>Opens the level the player has reached (what a plain start of the program does).</summary>
+    public static void Continue(EngineContext engine, Action<GameController?>? started = null)
+    {
+        var profile = Profile(engine);
+        Log.Info(Tag, "continuing at level " + profile.data.currentLevel);
+        GameController.GoToGame(started);
+    }
+
+    private static UserInfoModel Profile(EngineContext engine)
+    {
+        GameServices.Engine = engine;
+        var profile = UserInfoModel.Instance;
+        // The login controller registers the profile's listeners once it exists; without it nobody else does.
+        profile.RegisterListener();
+        return profile;
     }
 }
