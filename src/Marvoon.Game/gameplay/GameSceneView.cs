@@ -349,8 +349,9 @@ public sealed class GameSceneView : ViewComponent
         progress.TweenFill(e, ProgressTime).OnComplete(() =>
         {
             if (giftBoxs.Count < fractions.Length) return;
+            // The full bar opens nothing (the win opens the end chest), but a chest opened on the way stays open.
             for (var i = 0; i < fractions.Length; i++)
-                giftBoxs[i].SetState(fractions[i] - 0.001f < e && e < 0.99f);
+                giftBoxs[i].SetState(giftBoxs[i].hasOpen || (fractions[i] - 0.001f < e && e < 0.99f));
         });
     }
 

@@ -242,6 +242,23 @@ public sealed class GameSceneViewTests : IDisposable
     }
 
     [Fact]
+    public void AChestOpenedOnTheWayStaysOpenWhenTheLastSetFillsTheBar()
+    {
+        var game = Start(5, BoardLevels.Row(1, 1, 1, 2, 2, 2), _ => Chests(5, 0.5f, 1f));
+        var middle = game.View.giftBoxs[0];
+        for (var i = 0; i < 3; i++) game.TapTile(game.TileOf(LevelManager.slotArray[2 * i][0][0]!), Dt);
+        game.Host.StepSeconds(1.25f, Dt);
+        Assert.True(middle.hasOpen);
+        Assert.True(middle.openedNode!.activeSelf);
+
+        for (var i = 3; i < 6; i++) game.TapTile(game.TileOf(LevelManager.slotArray[2 * i][0][0]!), Dt);
+        game.Host.Step(50, Dt);
+        Assert.True(middle.openedNode.activeSelf);
+        Assert.False(middle.unopenNode!.activeSelf);
+        Assert.False(game.View.giftBoxs[1].hasOpen); // the win, still to come, opens the end chest
+    }
+
+    [Fact]
     public void ALevelThatCannotStartShowsAMessageInsteadOfAnEmptyBoard()
     {
         using var cap = Log.Capture();
