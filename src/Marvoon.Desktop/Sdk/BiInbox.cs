@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Marvoon.Engine.Logging;
+using Marvoon.Game.core;
 using Marvoon.Game.platform;
 
 namespace Marvoon.Desktop.Sdk;
@@ -59,7 +60,7 @@ public sealed class BiInbox(string dataPath, Func<DateTimeOffset> clock)
         try
         {
             var record = JsonNode.Parse(json, documentOptions: StrictJson);
-            _ = SdkJson.Write(record);
+            _ = JsonEx.ToJson(record);
             return record;
         }
         catch (Exception ex) when (ex is JsonException or InvalidOperationException)

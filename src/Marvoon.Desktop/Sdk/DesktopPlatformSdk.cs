@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Marvoon.Engine;
 using Marvoon.Engine.Logging;
+using Marvoon.Game.core;
 using Marvoon.Game.platform;
 
 namespace Marvoon.Desktop.Sdk;
@@ -86,7 +87,7 @@ public sealed class DesktopPlatformSdk(DesktopInstall install, BiInbox inbox, En
 
     /// <summary>The encoding of every response: JSON, URL-encoded, then base64 of its UTF-8 bytes.</summary>
     public static string Encode(JsonObject response) =>
-        Convert.ToBase64String(Encoding.UTF8.GetBytes(WebUtility.UrlEncode(SdkJson.Write(response))));
+        Convert.ToBase64String(Encoding.UTF8.GetBytes(WebUtility.UrlEncode(JsonEx.ToJson(response))));
 
     private void Login(string loginType)
     {

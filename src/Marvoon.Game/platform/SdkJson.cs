@@ -1,10 +1,9 @@
-using System.Text.Encodings.Web;
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using Marvoon.Game.core;
 
 namespace Marvoon.Game.platform;
 
-/// <summary>JSON writing shared by the bridge and the loggers, and the masking of secrets in what is logged.</summary>
+/// <summary>The masking of secrets in what the bridge and the loggers write out.</summary>
 public static class SdkJson
 {
     /// <summary>What a masked secret reads as in logs and BI copies.</summary>
@@ -13,18 +12,9 @@ public static class SdkJson
     /// <summary>Members whose values are secrets wherever they appear in a logged object.</summary>
     public static readonly IReadOnlySet<string> SecretKeys = new HashSet<string>(StringComparer.Ordinal) { "token", "authorCode" };
 
-    /// <summary>Compact output that keeps non-ASCII text readable (log texts and player names).</summary>
-    public static readonly JsonSerializerOptions Options = new()
-    {
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        WriteIndented = false,
-    };
-
-    public static string Write(JsonNode? node) => node?.ToJsonString(Options) ?? "null";
-
     /// <summary>Writes a copy of <paramref name="node"/> with every secret member replaced by <see cref="Mask"/>, at any depth.</summary>
     public static string WriteMasked(JsonNode? node, IReadOnlySet<string>? secretKeys = null) =>
-        Write(MaskedCopy(node, secretKeys ?? SecretKeys));
+        JsonEx.ToJson(MaskedCopy(node, secretKeys ?? SecretKeys));
 
     public static JsonNode? MaskedCopy(JsonNode? node, IReadOnlySet<string> secretKeys)
     {

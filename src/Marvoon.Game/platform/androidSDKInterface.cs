@@ -142,7 +142,7 @@ public sealed class androidSDKInterface : Component, INativeMessageReceiver
         var commandText = response.CommandText;
         if (commandText is null || !SdkResponseTable.Routes.TryGetValue(commandText, out var route))
         {
-            Log.Info(Tag, "onSDKFunctionResponseBack : " + SdkJson.Shorten(commandText ?? SdkJson.Write(command), 256));
+            Log.Info(Tag, "onSDKFunctionResponseBack : " + SdkJson.Shorten(commandText ?? JsonEx.ToJson(command), 256));
             return;
         }
 
@@ -166,7 +166,7 @@ public sealed class androidSDKInterface : Component, INativeMessageReceiver
     /// <summary>Sends a JSON command, after a BI copy of it whose token is masked.</summary>
     private void SendCommand(JsonObject command)
     {
-        var json = SdkJson.Write(command);
+        var json = JsonEx.ToJson(command);
         var biCopy = SdkJson.WriteMasked(command);
         sendBiLog(SdkResponseTable.BiLoginStarted, biCopy);
         Call("callSDKFunction", h => h.callSDKFunction(json));
