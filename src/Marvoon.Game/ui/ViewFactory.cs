@@ -5,6 +5,7 @@ using Marvoon.Engine.Logging;
 using Marvoon.Engine.Scene;
 using Marvoon.Engine.UI;
 using Marvoon.Game.core;
+using Marvoon.Game.levels;
 
 namespace Marvoon.Game.ui;
 
@@ -103,7 +104,7 @@ public sealed class ViewFactory : Singleton<ViewFactory>
         var engine = GameServices.Engine;
         engine.Scenes.LoadSceneAsync(sceneName, _ =>
         {
-            engine.Assets.UnloadUnusedAssets();
+            ResourceManager.UnLoadUnusedAssets();
             action?.Invoke();
         });
     }
