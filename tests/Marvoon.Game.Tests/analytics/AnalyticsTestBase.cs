@@ -11,19 +11,21 @@ public abstract class AnalyticsTestBase : PlatformTestBase
 {
     protected AnalyticsTestBase()
     {
-        BIClientLog.Reset();
-        BiEnvelopeSources.Reset();
-        LevelManager.Reset();
-        ZuConst.IsGaming = false;
+        ResetAnalytics();
     }
 
     public override void Dispose()
+    {
+        ResetAnalytics();
+        base.Dispose();
+    }
+
+    private static void ResetAnalytics()
     {
         BIClientLog.Reset();
         BiEnvelopeSources.Reset();
         LevelManager.Reset();
         ZuConst.IsGaming = false;
-        base.Dispose();
     }
 
     /// <summary>The members of the only record sent, in their order.</summary>
