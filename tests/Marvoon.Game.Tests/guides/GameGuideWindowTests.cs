@@ -30,9 +30,7 @@ public sealed class GameGuideWindowTests : IDisposable
         return _scene;
     }
 
-    private List<string> Bi(int id) => _native.BiLogs.Where(r => r.Id == id).Select(r => Param0(r.Json)).ToList();
-
-    private static string Param0(string? json) => System.Text.Json.JsonDocument.Parse(json!).RootElement.GetProperty("param_0").GetString()!;
+    private List<string> Bi(int id) => GuideFixture.BiValues(_native, id);
 
     private static GameGuideWindow? Guide => ViewHelper.Instance.GetWindow<GameGuideWindow>();
 

@@ -22,7 +22,11 @@ public abstract class GuideFixture : UiFixture
     protected FakeNativePlatform Native { get; } = new();
 
     /// <summary>The values ("param_0", "param_1", …) of every BI record sent under the event id, in order.</summary>
-    protected List<string> Bi(int eventId) => Native.BiLogs.Where(r => r.Id == eventId).Select(r => Values(r.Json)).ToList();
+    protected List<string> Bi(int eventId) => BiValues(Native, eventId);
+
+    /// <summary>The values of every BI record the native side received under the event id, each record's joined by spaces.</summary>
+    internal static List<string> BiValues(FakeNativePlatform native, int eventId) =>
+        native.BiLogs.Where(r => r.Id == eventId).Select(r => Values(r.Json)).ToList();
 
     protected static T Open<T>(params object?[] param) where T : BaseWindow =>
         ViewHelper.Instance.PopupWindow<T>(param) ?? throw new InvalidOperationException(typeof(T).Name + " did not open");
