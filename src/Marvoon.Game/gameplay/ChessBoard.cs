@@ -48,7 +48,6 @@ public sealed class ChessBoard : Component
 
     private bool _hasWin;
     private bool _canStartRayCast;
-    private bool _canEndRayCast;
     private bool _needShowGuideHand;
     private Slot? _canRemoveSlot;
     private float _clickDelta;
@@ -175,9 +174,9 @@ public sealed class ChessBoard : Component
             }
             else if (touch.phase == TouchPhase.Ended)
             {
-                _canEndRayCast = !Engine.EventSystem.IsPointerOverUI(touch.position);
-                if (!_canEndRayCast) _canStartRayCast = false;
-                if (_canStartRayCast && _canEndRayCast) CastOnBoard(touch.position);
+                var canEndRayCast = !Engine.EventSystem.IsPointerOverUI(touch.position);
+                if (!canEndRayCast) _canStartRayCast = false;
+                if (_canStartRayCast && canEndRayCast) CastOnBoard(touch.position);
                 else if (Engine.EventSystem.RaycastTop(touch.position).gameObject is { } hit && hit.CompareTag(GuideTag))
                     EventManager.Instance.DispatchNotice(GameEvent.NOTICE_GUIDE_TOUCH);
             }
