@@ -25,8 +25,8 @@ public static class ResourceManager
     {
         var engine = GameServices.Engine;
         object? found = engine.Resources.LoadText(path);
-        if (found is null && engine.Resources.Find(path, ".png") is not null) found = engine.Assets.LoadSprite(path);
-        if (found is null && engine.Resources.Find(path, ".wav", ".ogg") is not null) found = engine.Assets.LoadAudioClip(path);
+        found ??= PackedSprite(path);
+        found ??= PackedClip(path);
         found ??= engine.Resources.LoadBytes(path);
         if (found is null && !canBeNull) Log.Error(Tag, "Resources Load Error::" + path);
         return found;
@@ -37,8 +37,8 @@ public static class ResourceManager
     {
         var engine = GameServices.Engine;
         object? found = typeof(T) == typeof(string) ? engine.Resources.LoadText(path)
-            : typeof(T) == typeof(Sprite) ? (engine.Resources.Find(path, ".png") is null ? null : engine.Assets.LoadSprite(path))
-            : typeof(T) == typeof(AudioClip) ? (engine.Resources.Find(path, ".wav", ".ogg") is null ? null : engine.Assets.LoadAudioClip(path))
+            : typeof(T) == typeof(Sprite) ? PackedSprite(path)
+            : typeof(T) == typeof(AudioClip) ? PackedClip(path)
             : typeof(T) == typeof(byte[]) ? engine.Resources.LoadBytes(path)
             : Load(path, true);
         if (found is not T result)
@@ -97,9 +97,7 @@ public static class ResourceManager
     public static Sprite? GetSprite(string name)
     {
         if (_sprites.TryGetValue(name, out var cached)) return cached;
-        var path = "Images/" + name;
-        var engine = GameServices.Engine;
-        var sprite = engine.Resources.Find(path, ".png") is null ? null : engine.Assets.LoadSprite(path);
+        var sprite = PackedSprite("Images/" + name);
         if (sprite is null)
         {
             Log.Error(Tag, "can not find sprite : " + name);
@@ -111,6 +109,20 @@ public static class ResourceManager
 
     /// <summary>Releases loaded assets nothing refers to any more (the engine also collects garbage).</summary>
     public static void UnLoadUnusedAssets() => GameServices.Engine.Assets.UnloadUnusedAssets();
+
+    /// <summary>The packed image at <paramref name="path"/> as a sprite, or nothing when there is no such image.</summary>
+    private static Sprite? PackedSprite(string path)
+    {
+        var engine = GameServices.Engine;
+        return engine.Resources.Find(path, ".png") is null ? null : engine.Assets.LoadSprite(path);
+    }
+
+    /// <summary>The packed sound at <paramref name="path"/> as a clip, or nothing when there is no such sound.</summary>
+    private static AudioClip? PackedClip(string path)
+    {
+        var engine = GameServices.Engine;
+        return engine.Resources.Find(path, ".wav", ".ogg") is null ? null : engine.Assets.LoadAudioClip(path);
+    }
 
     /// <summary>Forgets the cached sprites (tests, and a host that replaces its engine).</summary>
     internal static void ClearSpriteCache() => _sprites.Clear();
