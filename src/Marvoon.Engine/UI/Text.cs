@@ -13,6 +13,8 @@ public sealed class Text : Graphic
     private string _text = "";
     private Font? _font;
     private readonly List<(int start, int length, float width)> _lines = new();
+    // The lines as strings, made once per layout for fonts without an atlas (drawn as whole strings).
+    private readonly List<string> _lineTexts = new();
     private string? _laidText;
     private Font? _laidFont;
     private float _laidSize = -1, _laidWidth = -1, _laidSpacing, _laidHeight = -1, _laidMin, _laidDrawSize;
@@ -121,7 +123,7 @@ public sealed class Text : Graphic
             {
                 var p = ctx.ToScreen(Vector3.Transform(new Vector3(x, lineTop, 0), m));
                 var pixelSize = size * MathF.Abs(m.M22);
-                ctx.List.AddText(start == 0 && length == _text.Length ? _text : _text.Substring(start, length), p, pixelSize, characterSpacing * MathF.Abs(m.M11), c);
+                ctx.List.AddText(LineText(li), p, pixelSize, characterSpacing * MathF.Abs(m.M11), c);
                 continue;
             }
             var pen = x;
@@ -142,6 +144,17 @@ public sealed class Text : Graphic
                 pen += g.Advance * scale;
             }
         }
+    }
+
+    private string LineText(int line)
+    {
+        if (_lineTexts.Count != _lines.Count)
+        {
+            _lineTexts.Clear();
+            foreach (var (start, length, _) in _lines)
+                _lineTexts.Add(start == 0 && length == _text.Length ? _text : _text.Substring(start, length));
+        }
+        return _lineTexts[line];
     }
 
     /// <summary>Breaks the text into lines: at "\n", and at spaces when wrapping at <paramref name="maxWidth"/>.</summary>
@@ -186,6 +199,7 @@ public sealed class Text : Graphic
     {
         _laidDrawSize = size;
         _lines.Clear();
+        _lineTexts.Clear();
         var s = _text.AsSpan();
         var lineStart = 0;
         for (var i = 0; i <= s.Length; i++)

@@ -162,6 +162,22 @@ public sealed class UiDrawingTests : UiFixture
     }
 
     [Fact]
+    public void TextWithoutAFontAtlasDrawsLineStringsMadeOncePerLayout()
+    {
+        var label = Element("desText", 360, 640, 400, 300).gameObject.AddComponent<Text>();
+        label.font = Font.Fallback;
+        label.text = "one\ntwo";
+        Assert.Equal(["one", "two"], Frame().Select(c => c.Text));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++) Host.Engine.Renderer.Build();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        label.text = "three";
+        Assert.Equal(["three"], Frame().Select(c => c.Text));
+    }
+
+    [Fact]
     public void BestFitShrinksTextUntilItFits()
     {
         var label = Element("amount", 360, 640, 200, 80).gameObject.AddComponent<Text>();
