@@ -24,6 +24,8 @@ public sealed class TimerService
         public double Start;
         public Scene.GameObject? Owner;
         public bool Dead;
+
+        public TimerHandle Handle => new(Id);
     }
 
     private readonly Clock _clock;
@@ -46,13 +48,13 @@ public sealed class TimerService
 
     /// <summary>Calls <paramref name="action"/> once, <paramref name="seconds"/> from now.</summary>
     public TimerHandle After(float seconds, Action action, TimeKind time = TimeKind.Game, bool cancellable = false, Scene.GameObject? owner = null) =>
-        Add(seconds, action, time, cancellable, owner, repeat: false);
+        Add(seconds, action, time, cancellable, owner, repeat: false).Handle;
 
     /// <summary>Calls <paramref name="action"/> every <paramref name="seconds"/> until cancelled.</summary>
     public TimerHandle Every(float seconds, Action action, TimeKind time = TimeKind.Game, bool cancellable = false, Scene.GameObject? owner = null)
     {
         if (seconds <= 0) throw new ArgumentOutOfRangeException(nameof(seconds), "a repeating timer needs a positive interval");
-        return Add(seconds, action, time, cancellable, owner, repeat: true);
+        return Add(seconds, action, time, cancellable, owner, repeat: true).Handle;
     }
 
     /// <summary>
@@ -63,10 +65,9 @@ public sealed class TimerService
     public TimerHandle During(float seconds, Action<float> onUpdate, Action? onComplete = null, TimeKind time = TimeKind.Game, bool cancellable = false, Scene.GameObject? owner = null)
     {
         ArgumentNullException.ThrowIfNull(onUpdate);
-        var handle = Add(seconds, onComplete ?? NoOp, time, cancellable, owner, repeat: false);
-        var t = Find(handle)!;
+        var t = Add(seconds, onComplete ?? NoOp, time, cancellable, owner, repeat: false);
         t.Tick = onUpdate;
-        return handle;
+        return t.Handle;
     }
 
     private static readonly Action NoOp = () => { };
@@ -161,7 +162,7 @@ public sealed class TimerService
         }
     }
 
-    private TimerHandle Add(float seconds, Action action, TimeKind time, bool cancellable, Scene.GameObject? owner, bool repeat)
+    private Timer Add(float seconds, Action action, TimeKind time, bool cancellable, Scene.GameObject? owner, bool repeat)
     {
         ArgumentNullException.ThrowIfNull(action);
         var t = _free.Count > 0 ? _free.Pop() : new Timer();
@@ -177,7 +178,7 @@ public sealed class TimerService
         t.Owner = owner;
         t.Dead = false;
         _timers.Add(t);
-        return new TimerHandle(t.Id);
+        return t;
     }
 
     private double Now(TimeKind kind) => kind == TimeKind.Game ? _clock.timeAsDouble : _clock.RealtimeAsDouble;
