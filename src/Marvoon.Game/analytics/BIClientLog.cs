@@ -1,7 +1,5 @@
 using System.Globalization;
-using System.Text;
-using System.Text.Encodings.Web;
-using System.Text.Json;
+using System.Text.Json.Nodes;
 using Marvoon.Engine.Logging;
 using Marvoon.Game.core;
 using Marvoon.Game.platform;
@@ -21,8 +19,6 @@ public static partial class BIClientLog
     internal static uint _BI_LOG_COUNTER;
 
     private static readonly OrderedDictionary<string, string> _TempDict = new(StringComparer.Ordinal);
-
-    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>Adds the envelope to <paramref name="info"/> (a new record when null) and sends it.</summary>
     public static void _SendBiLogWithUserInfo(int evtId, OrderedDictionary<string, string>? info)
@@ -69,14 +65,9 @@ public static partial class BIClientLog
 
     internal static string ToJson(OrderedDictionary<string, string> values)
     {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
-        {
-            writer.WriteStartObject();
-            foreach (var (key, value) in values) writer.WriteString(key, value);
-            writer.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        var record = new JsonObject();
+        foreach (var (key, value) in values) record[key] = value;
+        return JsonEx.ToJson(record);
     }
 
     /// <summary>Forgets the counter (each test starts a run).</summary>
