@@ -140,9 +140,7 @@ public abstract class Tween
         }
         if (!_started)
         {
-            _started = true;
-            Startup();
-            Invoke(onStart, "OnStart");
+            StartEarly();
             if (_killed) return;
         }
 
@@ -199,12 +197,7 @@ public abstract class Tween
     // Endless loops have no end: completing one shows the end of the loop in play.
     private void CompleteEndless()
     {
-        if (!_started)
-        {
-            _started = true;
-            Startup();
-            Invoke(onStart, "OnStart");
-        }
+        StartEarly();
         var backwards = loopType == LoopType.Yoyo && (_lastLoop & 1) == 1;
         Apply(backwards ? 0 : duration, backwards);
         Invoke(onUpdate, "OnUpdate");
