@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Marvoon.Engine;
 using Marvoon.Engine.Raylib;
@@ -19,8 +18,8 @@ public static class WindowFrameBench
 {
     public static int Run(string[] args)
     {
-        var frames = Option(args, "--frames", 1000);
-        var rounds = Option(args, "--rounds", 3);
+        var frames = FrameReport.Option(args, "--frames", 1000);
+        var rounds = FrameReport.Option(args, "--rounds", 3);
         const int warmup = 200;
 
         using var display = VirtualDisplay.EnsureDisplay();
@@ -77,11 +76,11 @@ public static class WindowFrameBench
         Console.WriteLine();
         Console.WriteLine("| loop | p50 ms | p99 ms | mean ms | max ms |");
         Console.WriteLine("| --- | ---: | ---: | ---: | ---: |");
-        Row("engine (400 sprites + 60 UI)", ours);
-        Row("bare raylib (400 quads)", theirs);
-        Row("bare raylib, one picture for all 400 quads", single);
-        Row("empty frame (clear and swap only)", empty);
-        Row("of the engine frame: draw list built and handed to GL", submit);
+        FrameReport.Row("engine (400 sprites + 60 UI)", ours);
+        FrameReport.Row("bare raylib (400 quads)", theirs);
+        FrameReport.Row("bare raylib, one picture for all 400 quads", single);
+        FrameReport.Row("empty frame (clear and swap only)", empty);
+        FrameReport.Row("of the engine frame: draw list built and handed to GL", submit);
         Console.WriteLine();
         Console.WriteLine(FormattableString.Invariant($"ratio ours/bare: p50 {ours.P50 / theirs.P50:0.00}, p99 {ours.P99 / theirs.P99:0.00}, mean {ours.Mean / theirs.Mean:0.00}"));
         Console.WriteLine(FormattableString.Invariant($"ratio ours/bare with one picture: p50 {ours.P50 / single.P50:0.00}, p99 {ours.P99 / single.P99:0.00}, mean {ours.Mean / single.Mean:0.00}"));
@@ -103,14 +102,5 @@ public static class WindowFrameBench
             quads.Add((centre, size, pictures.IndexOf(BenchScene.Picture(i))));
         }
         return new BareQuadLoop(pngs, quads, vp);
-    }
-
-    private static void Row(string name, FrameTimeRecorder r) =>
-        Console.WriteLine(FormattableString.Invariant($"| {name} | {r.P50:0.000} | {r.P99:0.000} | {r.Mean:0.000} | {r.Max:0.000} |"));
-
-    private static int Option(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : fallback;
     }
 }

@@ -13,15 +13,15 @@ namespace Marvoon.Bench.Game;
 /// most tiles: the board, tray, interface and chest bar, with a pick every half second so that flights, sets
 /// and gap closing animate during the measured frames. Frames are not paced; each is measured from the start
 /// of its work to the end of its buffer swap, as in the engine's window benchmark.
-/// <code>dotnet run -c Release --project bench/Marvoon.Bench -- game [--frames N] [--level N]</code>
+/// <code>dotnet run -c Release --project bench/Marvoon.Bench -- game [--frames N] [--rounds N] [--level N] [--pick-every N]</code>
 /// </summary>
 public static class GameFrameBench
 {
     public static int Run(string[] args)
     {
-        var frames = Option(args, "--frames", 1000);
-        var rounds = Option(args, "--rounds", 3);
-        var pickEvery = Option(args, "--pick-every", 30);
+        var frames = FrameReport.Option(args, "--frames", 1000);
+        var rounds = FrameReport.Option(args, "--rounds", 3);
+        var pickEvery = FrameReport.Option(args, "--pick-every", 30);
         const int warmup = 300;
 
         using var display = VirtualDisplay.EnsureDisplay();
@@ -30,7 +30,7 @@ public static class GameFrameBench
         using var host = RaylibHost.Start(engine, new WindowOptions { Resizable = false }, audio: false);
         host.FixedStep = 1f / 60f;
         GameServices.Engine = engine;
-        var level = Option(args, "--level", 0);
+        var level = FrameReport.Option(args, "--level", 0);
         if (level == 0) level = LargestLevel();
         engine.Prefs.SetInt(GameSceneView.GuideKeyPrefix + "1", 1);
         GameController? controller = null;
@@ -75,8 +75,8 @@ public static class GameFrameBench
         Console.WriteLine();
         Console.WriteLine("| scene | p50 ms | p99 ms | mean ms | max ms |");
         Console.WriteLine("| --- | ---: | ---: | ---: | ---: |");
-        Row("game scene, largest level", recorder);
-        Row("empty frame (clear and swap only)", empty);
+        FrameReport.Row("game scene, largest level", recorder);
+        FrameReport.Row("empty frame (clear and swap only)", empty);
         Console.WriteLine();
         Console.WriteLine("p99 per round: " + string.Join(", ", roundP99.Select(p => p.ToString("0.000", CultureInfo.InvariantCulture))) + " ms");
         Console.WriteLine(FormattableString.Invariant($"allocations in measured frames (picks are made between frames): {allocated / (double)(frames * rounds):0.##} bytes per frame, {collections} gen-0 collections"));
@@ -120,9 +120,6 @@ public static class GameFrameBench
         }
     }
 
-    private static void Row(string name, FrameTimeRecorder r) =>
-        Console.WriteLine(FormattableString.Invariant($"| {name} | {r.P50:0.000} | {r.P99:0.000} | {r.Mean:0.000} | {r.Max:0.000} |"));
-
     private static int LargestLevel()
     {
         var (best, most) = (1, 0);
@@ -133,11 +130,5 @@ public static class GameFrameBench
             if (LevelManager.maxCount > most) (best, most) = (n, LevelManager.maxCount);
         }
         return best;
-    }
-
-    private static int Option(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : fallback;
     }
 }
