@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text;
 using Marvoon.Game.gameplay;
 using Marvoon.Game.levels;
 
@@ -14,19 +12,13 @@ internal sealed class BoardLevels(params (int X, int Y, int Layer, int Face)[] t
 
     public LevelConfig? GetLevelConfig(int levelId) => new() { ID = levelId, Map = 1, Difficulty = 8, Seed = [1] };
 
-    public string? GetEditLevelData(int levelId)
-    {
-        var sb = new StringBuilder("{\"p\":[0,0,0],\"l\":[");
-        var layers = tiles.Select(t => t.Layer).Distinct().Order().ToList();
-        sb.Append(string.Join(",", layers.Select(z =>
-            "{\"p\":[0,0," + (-100 * z).ToString(CultureInfo.InvariantCulture) + "],\"t\":[" +
-            string.Join(",", tiles.Where(t => t.Layer == z).Select(t => FormattableString.Invariant($"[{t.X},{t.Y},{t.Face}]"))) + "]}")));
-        return sb.Append("]}").ToString();
-    }
+    public string? GetEditLevelData(int levelId) => LevelTestBase.Map([0, 0, 0], tiles
+        .Select(t => t.Layer).Distinct().Order()
+        .Select(z => (new[] { 0, 0, -100 * z }, tiles.Where(t => t.Layer == z).Select(t => new[] { t.X, t.Y, t.Face }).ToArray()))
+        .ToArray());
 
     public string? GetCommonMapData(int mapId) => null;
 
     /// <summary>One free row of tiles, 100 map units apart (tiles side by side), with these faces.</summary>
     public static BoardLevels Row(params int[] faces) => new(faces.Select((f, i) => (i * 100, 0, 0, f)).ToArray());
-
 }

@@ -262,21 +262,12 @@ public sealed class GameSceneViewTests : IDisposable
     public void ALevelThatCannotStartShowsAMessageInsteadOfAnEmptyBoard()
     {
         using var cap = Log.Capture();
-        var game = Start(5, new NoLevels());
+        var game = Start(5, new OneLevelSource(null, null));
         Assert.Equal(LevelInitResult.NoLevelRecord, game.Controller!.LastStart);
         Assert.True(game.Controller.levelErrorNode!.activeInHierarchy);
         Assert.False(game.View.gameObject.activeInHierarchy);
         Assert.Empty(game.Board.allShapesDic);
         Assert.True(cap.Contains("cannot start", LogLevel.Error));
         Assert.Equal(GameController.LevelErrorText, game.Host.Engine.Scenes.FindObjectOfType<WordTipWindow>()?.tip?.text);
-    }
-
-    private sealed class NoLevels : ILevelSource
-    {
-        public int CurrentLevel => 5;
-        public int GetConfigLevel(int reallyLevel) => reallyLevel;
-        public LevelConfig? GetLevelConfig(int levelId) => null;
-        public string? GetEditLevelData(int levelId) => null;
-        public string? GetCommonMapData(int mapId) => null;
     }
 }

@@ -49,7 +49,7 @@ public abstract class LevelTestBase : IDisposable
         new() { ID = 5, Map = map, Difficulty = difficulty, Seed = [seed] };
 
     /// <summary>A map text: the map offset, then per layer its offset and tiles [x, y, face].</summary>
-    protected static string Map(int[] offset, params (int[] Offset, int[][] Tiles)[] layers)
+    protected internal static string Map(int[] offset, params (int[] Offset, int[][] Tiles)[] layers)
     {
         var sb = new StringBuilder();
         sb.Append("{\"p\":[").Append(string.Join(",", offset)).Append("],\"l\":[");
