@@ -93,16 +93,12 @@ public sealed class ChestConfigModel : Singleton<ChestConfigModel>
             Log.Error(Tag, "chest config is null");
             return null;
         }
-        if (table[level.ToString(System.Globalization.CultureInfo.InvariantCulture)] is not JsonArray chests) return null;
+        if (ChestsOf(table, level) is not { } chests) return null;
         if (chestIndex < 0 || chestIndex >= chests.Count) return null;
         return chests[chestIndex] as JsonObject;
     }
 
-    public int GetChestCount(int level)
-    {
-        var table = ConfigData;
-        return table?[level.ToString(System.Globalization.CultureInfo.InvariantCulture)] is JsonArray chests ? chests.Count : 0;
-    }
+    public int GetChestCount(int level) => ConfigData is { } table && ChestsOf(table, level) is { } chests ? chests.Count : 0;
 
     /// <summary>The chest's place on the bar (0 to 1; 1 is the end-of-level chest), or -1 when there is no chest.</summary>
     public float GetChestRate(int level, int chestIndex)
@@ -159,6 +155,10 @@ public sealed class ChestConfigModel : Singleton<ChestConfigModel>
         }
         return group[0];
     }
+
+    /// <summary>The chests of a level in order along the bar, or nothing when the table has no such level.</summary>
+    private static JsonArray? ChestsOf(JsonObject table, int level) =>
+        table[level.ToString(System.Globalization.CultureInfo.InvariantCulture)] as JsonArray;
 
     private static JsonObject? ParseTable(string? text) =>
         JsonEx.TryParse(text, out var node) && node is JsonObject table ? table : null;
