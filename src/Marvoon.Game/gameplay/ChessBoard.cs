@@ -112,7 +112,7 @@ public sealed class ChessBoard : Component
                     if (!allShapesDic.TryGetValue(slot, out var shape))
                     {
                         var go = Engine.Layouts.Clone(shapeTemplate, boardTrans);
-                        shape = go.GetComponent<Shape>() ?? go.AddComponent<Shape>();
+                        shape = Util.AddComponent<Shape>(go);
                         allShapesDic[slot] = shape;
                     }
                     shape.SetPosition(BoardPosition(slot));

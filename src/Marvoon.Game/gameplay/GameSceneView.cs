@@ -337,7 +337,7 @@ public sealed class GameSceneView : ViewComponent
     {
         var go = GameServices.Engine.Layouts.Clone(boxTemplate!, progress!.transform);
         go.SetActive(true);
-        return go.GetComponent<GiftBox>() ?? go.AddComponent<GiftBox>();
+        return Util.AddComponent<GiftBox>(go);
     }
 
     /// <summary>On every removed set: the bar fills to the share of tiles removed; boxes whose mark it passed open.</summary>
