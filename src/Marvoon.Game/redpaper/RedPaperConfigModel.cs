@@ -466,9 +466,10 @@ public sealed class RedPaperConfigModel : Singleton<RedPaperConfigModel>, IBiRed
         var node = JsonEx.Get(answer, key);
         var kind = JsonEx.KindOf(node);
         if (kind is not (JsonKind.Int or JsonKind.Long or JsonKind.Double or JsonKind.String)) return Refuse(key, node);
-        if (kind == JsonKind.String && !double.TryParse(JsonEx.GetString(node), NumberStyles.Float, CultureInfo.InvariantCulture, out _))
-            return Refuse(key, node);
         var value = JsonEx.GetDouble(node);
+        // The reader turns unreadable or non-finite text into 0, which must not pass for an amount of 0.
+        if (kind == JsonKind.String && !double.TryParse(JsonEx.GetString(node), NumberStyles.Float, CultureInfo.InvariantCulture, out value))
+            return Refuse(key, node);
         if (!double.IsFinite(value) || value < 0 || value > float.MaxValue) return Refuse(key, node);
         amount = (float)value;
         return true;
