@@ -96,13 +96,13 @@ public sealed class GameItemCollectWindow : BaseWindow
     {
         var id = _list[index];
         var template = id switch { 1 => backNode, 2 => tipNode, _ => refreshNode };
-        var button = GameHelper.Instance.curScene?.ItemButton(id);
+        var button = (GameHelper.Instance.curScene as GameSceneView)?.ItemButton(id);
         if (template is null || button is null || button.IsDestroyed)
         {
             Engine.Timers.After(index * Spacing + PopTime + FlyTime, () => Land(index, null), TimeKind.Game, owner: gameObject);
             return;
         }
-        var icon = Engine.Layouts.Clone(template, transform);
+        var icon = Engine.Layouts.Clone(template!, transform);
         icon.SetActive(true);
         _flying.Add(icon);
         var t = icon.transform;

@@ -16,8 +16,10 @@ namespace Marvoon.Game.windows;
 /// the window as owner and dropped at the first outcome, so one video never grants twice, and a later video
 /// (of this window or another) cannot pay out a grant that was not earned.
 /// </summary>
-public sealed class RewardAdButton(BaseWindow owner, string position, string playName)
+public sealed class RewardAdButton(BaseWindow owner, string position, string name)
 {
+    private readonly string playName = name;
+
     private const string Tag = "RewardAd";
 
     public const string BlockTip = "Block_tip1";
@@ -27,7 +29,7 @@ public sealed class RewardAdButton(BaseWindow owner, string position, string pla
     public const string CountPosition = ZuConst.ADPos.GameReviveReward;
 
     /// <summary>BI names: the click, a refusal by the controller, and the result (success or playback error).</summary>
-    public string clickName = playName, refusedName = playName, resultName = playName;
+    public string clickName = name, refusedName = name, resultName = name;
 
     /// <summary>What the window gives for a completed video.</summary>
     public Action? grant;
