@@ -14,6 +14,8 @@ public sealed class CommandLine
 
     private static readonly Option[] Options =
     [
+        new("--accept-privacy", null, "record the privacy consent as if the player had tapped accept (kiosks, automated runs)",
+            (c, _) => c.AcceptPrivacy = true),
         new("--data-dir", "PATH", "keep preferences, credentials and logs in PATH instead of the user's data folder",
             (c, v) => c.DataDir = v),
         new("--demo", null, "open the engine demo (sprites, text, a button with a tween and a sound, a panel)",
@@ -22,7 +24,7 @@ public sealed class CommandLine
             (c, _) => c.Gallery = true),
         new("--window", "CLASS", "open the gallery scene with only the game window of class CLASS (say RedPaperHwOpen2Window), shown without parameters",
             (c, v) => { c.Gallery = true; c.Window = v; }),
-        new("--level", "N", "start level N directly (a development entry until the start-up flow is in place)",
+        new("--level", "N", "start level N directly, skipping the hall (a development entry)",
             (c, v) => c.Level = Positive("--level", v)),
         new("--set", "KEY=VALUE", "override a deployment setting (may be repeated)",
             (c, v) =>
@@ -41,6 +43,8 @@ public sealed class CommandLine
         new("--help", null, "show this help",
             (c, _) => c.Help = true),
     ];
+
+    public bool AcceptPrivacy { get; private set; }
 
     public string? DataDir { get; private set; }
 
