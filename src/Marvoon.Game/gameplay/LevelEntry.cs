@@ -23,14 +23,6 @@ public static class LevelEntry
         GameController.GoToGame(started);
     }
 
-    /// <summary>Opens the level the player has reached (what a plain start of the program does).</summary>
-    public static void Continue(EngineContext engine, Action<GameController?>? started = null)
-    {
-        var profile = Profile(engine);
-        Log.Info(Tag, "continuing at level " + profile.data.currentLevel);
-        GameController.GoToGame(started);
-    }
-
     private static UserInfoModel Profile(EngineContext engine)
     {
         GameServices.Engine = engine;

@@ -2,6 +2,7 @@ using Marvoon.Engine.Audio;
 using Marvoon.Engine.Logging;
 using Marvoon.Engine.Rendering;
 using Marvoon.Game.core;
+using Marvoon.Game.gameplay;
 
 namespace Marvoon.Game.levels;
 
@@ -98,7 +99,8 @@ public static class ResourceManager
             foreach (var line in File.ReadLines(path)) text = line;
             if (string.IsNullOrEmpty(text)) return null;
             var plain = AES.AESDecrypt(text);
-            if (plain is not null && JsonEx.TryParse(plain, out var map) && map is System.Text.Json.Nodes.JsonObject) return plain;
+            if (plain is not null && JsonEx.TryParse(plain, out var map) && map is System.Text.Json.Nodes.JsonObject
+                && LevelManager.HasOnlyKnownFaces(map)) return plain;
             Log.Error(Tag, "downloaded level file " + name + " cannot be read: it is not a level map");
         }
         catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException or IOException or UnauthorizedAccessException)
