@@ -22,7 +22,7 @@ public sealed class CommandLine
             (c, _) => c.Demo = true),
         new("--gallery", null, "open the window gallery (a sample window of each opening animation, with dimming, over a scene)",
             (c, _) => c.Gallery = true),
-        new("--level", "N", "start level N directly, skipping the hall (a development entry)",
+        new("--level", "N", "play level N directly on a throwaway copy of the saved data (nothing is kept)",
             (c, v) => c.Level = Positive("--level", v)),
         new("--set", "KEY=VALUE", "override a deployment setting (may be repeated)",
             (c, v) =>
