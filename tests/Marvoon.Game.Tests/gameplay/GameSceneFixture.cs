@@ -94,6 +94,8 @@ public sealed class GameSceneFixture : IDisposable
         ZuConst.IsGaming = false;
         GameLoadingScene.ResetInstance();
         GameLogin.ResetInstance();
+        SdkLogin.ResetInstance();
+        Marvoon.Game.platform.SdkNotificationCenter.defaultCenter.Clear();
         Marvoon.Game.windows.HallHomeView.RedPaperCanShow = null;
     }
 }
