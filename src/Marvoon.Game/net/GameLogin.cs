@@ -3,11 +3,13 @@ using System.Text.Json.Nodes;
 using Marvoon.Engine.Application;
 using Marvoon.Engine.Logging;
 using Marvoon.Engine.Net;
+using Marvoon.Game.ads;
 using Marvoon.Game.analytics;
 using Marvoon.Game.core;
 using Marvoon.Game.levels;
 using Marvoon.Game.models;
 using Marvoon.Game.platform;
+using Marvoon.Game.redpaper;
 using Marvoon.Game.ui;
 
 namespace Marvoon.Game.net;
@@ -18,7 +20,7 @@ namespace Marvoon.Game.net;
 /// could not go out. Every failure ends the sequence quietly and the game plays on local data.
 /// <para>
 /// Its creation lets the models register their listeners in a fixed order (profile, layered configuration,
-/// then the others as they are part of the game), so their replies are routed before anything is sent.
+/// red paper, ads, interstitials), so their replies are routed before anything is sent.
 /// </para>
 /// </summary>
 public sealed class GameLogin : Singleton<GameLogin>
@@ -64,9 +66,13 @@ public sealed class GameLogin : Singleton<GameLogin>
             GameSetting.Instance.fadeOutClip();
             GameLoadingScene.ShowHall();
         };
-        // The layered configuration, red-paper, ad and interstitial models register here, in that order,
-        // as each becomes part of the game.
-        _ = LayerConfigModel.Instance;
+        LayerConfigModel.Instance.RegisterListener();
+        RedPaperConfigModel.Instance.RegisterListener();
+        AdsConfigModel.Instance.RegisterListener();
+        InsertAdConfigModel.Instance.RegisterListener();
+        // The downloader names the folder of downloaded maps (and finishes an install a kill cut short)
+        // before any level is read.
+        _ = DownloadZip.Instance;
         LevelConfigModel.Instance.Init();
         HasBindUser = false;
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Marvoon.Engine.Logging;
+using Marvoon.Game.ads;
 using Marvoon.Game.analytics;
 using Marvoon.Game.core;
 using Marvoon.Game.platform;
@@ -54,8 +55,9 @@ public sealed class SdkLogin : Singleton<SdkLogin>
         attribution.SetAndroidIdData(PlatformHelper.GetAndroidId() ?? "");
         attribution.SetImeiData(PlatformHelper.GetIMEI() ?? "");
 
-        // The ad controller subscribes to the SDK's ad events and preloads its ads here
-        // (VendraController.VendraRegister, then LoadAd) once it is part of the game.
+        var ads = VendraController.Instance;
+        ads.VendraRegister();
+        ads.LoadAd();
     }
 
     /// <summary>The token the next login uses; empty when the login goes by login type.</summary>

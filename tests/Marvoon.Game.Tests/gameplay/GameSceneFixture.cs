@@ -96,6 +96,5 @@ public sealed class GameSceneFixture : IDisposable
         GameLogin.ResetInstance();
         SdkLogin.ResetInstance();
         Marvoon.Game.platform.SdkNotificationCenter.defaultCenter.Clear();
-        Marvoon.Game.windows.HallHomeView.RedPaperCanShow = null;
     }
 }
