@@ -22,6 +22,8 @@ public sealed class CommandLine
             (c, _) => c.Demo = true),
         new("--gallery", null, "open the window gallery (a sample window of each opening animation, with dimming, over a scene)",
             (c, _) => c.Gallery = true),
+        new("--window", "CLASS", "open the gallery scene with only the game window of class CLASS (say RedPaperHwOpen2Window), shown without parameters",
+            (c, v) => { c.Gallery = true; c.Window = v; }),
         new("--level", "N", "start level N directly, skipping the hall (a development entry)",
             (c, v) => c.Level = Positive("--level", v)),
         new("--set", "KEY=VALUE", "override a deployment setting (may be repeated)",
@@ -49,6 +51,9 @@ public sealed class CommandLine
     public bool Demo { get; private set; }
 
     public bool Gallery { get; private set; }
+
+    /// <summary>The class name of the one window the gallery shows instead of its samples.</summary>
+    public string? Window { get; private set; }
 
     public int? Level { get; private set; }
 

@@ -87,7 +87,7 @@ public static class Program
         {
             if (automated) host.FixedStep = 1f / 60f;
             CheckFont(engine);
-            if (options.Gallery) Gallery.GalleryScene.Build(engine);
+            if (options.Gallery) Gallery.GalleryScene.Build(engine, options.Window);
             else if (options.Demo) DemoScene.Build(engine);
             else if (options.Level is { } level) LevelEntry.Start(engine, level);
             else

@@ -30,10 +30,11 @@ public sealed class DesktopAdNetwork
     private const string Tag = "DesktopAds";
 
     private readonly EngineContext _engine;
-    private readonly DesktopAdSettings _settings;
+    private DesktopAdSettings _settings;
     private readonly Action<JsonObject> _respond;
     private readonly Dictionary<AdKind, TimerHandle> _loads = [];
     private readonly HashSet<AdKind> _loaded = [];
+    private readonly Dictionary<AdKind, int> _loadRequests = [];
     private TimerHandle _initTimer;
     private TimerHandle _rewardTimer;
     private int _served;
@@ -47,7 +48,12 @@ public sealed class DesktopAdNetwork
         _respond = respond;
     }
 
-    public DesktopAdSettings Settings => _settings;
+    /// <summary>The behaviour settings; changing them takes effect from the next start, load or play.</summary>
+    public DesktopAdSettings Settings
+    {
+        get => _settings;
+        set => _settings = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     public AdInitPhase Init { get; private set; }
 
@@ -76,6 +82,12 @@ public sealed class DesktopAdNetwork
 
     public bool IsLoaded(AdKind kind) => _loaded.Contains(kind);
 
+    /// <summary>Load requests the game made for a kind since start-up (for the log and tests).</summary>
+    public int LoadRequests(AdKind kind) => _loadRequests.GetValueOrDefault(kind);
+
+    /// <summary>Times the game asked the ad SDK to start again.</summary>
+    public int ReInitRequests { get; private set; }
+
     /// <summary>Seconds the full-window ad has been on screen.</summary>
     public float FullScreenSeconds => FullScreen is null ? 0 : (float)(_engine.Clock.RealtimeAsDouble - FullScreenSince);
 
@@ -95,6 +107,7 @@ public sealed class DesktopAdNetwork
 
     public void ReInit()
     {
+        ReInitRequests++;
         switch (Init)
         {
             case AdInitPhase.Ready:
@@ -111,6 +124,7 @@ public sealed class DesktopAdNetwork
 
     public void Load(AdKind kind)
     {
+        _loadRequests[kind] = LoadRequests(kind) + 1;
         EnsureStarted();
         if (Init != AdInitPhase.Ready)
         {

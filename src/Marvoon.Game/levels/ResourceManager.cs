@@ -82,9 +82,17 @@ public static class ResourceManager
     {
         var folder = ZuConst.ServerLevelDataDir;
         if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) return null;
-        var name = "h" + levelID + ".txt";
-        var path = Path.Combine(folder, name);
-        if (!File.Exists(path)) return null;
+        var path = Path.Combine(folder, "h" + levelID + ".txt");
+        return File.Exists(path) ? ReadDownloadedMap(path) : null;
+    }
+
+    /// <summary>
+    /// The JSON text of a downloaded map file: its last line, deciphered, when that is a JSON object. Nothing for
+    /// an empty last line; a file that cannot be read or deciphered, or is no map, is logged and gives nothing.
+    /// </summary>
+    internal static string? ReadDownloadedMap(string path)
+    {
+        var name = Path.GetFileName(path);
         try
         {
             string? text = null;

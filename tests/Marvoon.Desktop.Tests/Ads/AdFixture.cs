@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Marvoon.Desktop.Ads;
 using Marvoon.Desktop.Sdk;
 using Marvoon.Engine.Hosting;
+using Marvoon.Engine.Net;
 using Marvoon.Engine.Settings;
 using Marvoon.Game.ads;
 using Marvoon.Game.analytics;
@@ -75,6 +76,30 @@ public abstract class AdFixture : IDisposable
     }
 
     protected void Seconds(float seconds) => Host.StepSeconds(seconds);
+
+    /// <summary>Connects the game's socket channel to a scripted server.</summary>
+    protected ScriptedWebSocket Connect()
+    {
+        var net = new ScriptedNetworkServices(Host.Engine.MainThread) { AutoOpen = true };
+        Host.Engine.Net = net;
+        TCP.Connect("ws://game");
+        Host.Step();
+        Assert.True(TCP.IsConnected());
+        return net.LastSocket!;
+    }
+
+    /// <summary>The "params" of every command sent on <paramref name="socket"/> with this action.</summary>
+    protected static List<JsonObject> Sent(ScriptedWebSocket socket, string action) =>
+        [.. socket.Sent.Select(s => JsonNode.Parse(s)!).Where(c => c["params"]?["action"]?.GetValue<string>() == action)
+            .Select(c => c["params"]!.AsObject())];
+
+    /// <summary>Delivers a response to the bridge as the native side does.</summary>
+    protected void Deliver(JsonObject response)
+    {
+        var encoded = DesktopPlatformSdk.Encode(response);
+        Host.Engine.MainThread.Post(() => NativeMessages.Send(Host.Engine.Scenes, androidSDKInterface.ObjectName, androidSDKInterface.ResponseMethod, encoded));
+        Host.Step();
+    }
 
     /// <summary>The BI records of this run: event id and record, in order.</summary>
     protected List<(int Id, JsonObject? Record)> Bi()
