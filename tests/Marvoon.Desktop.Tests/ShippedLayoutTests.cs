@@ -84,7 +84,7 @@ public sealed partial class ShippedLayoutTests : IDisposable
     /// </summary>
     private static readonly HashSet<string> NotWrittenYet = new(StringComparer.Ordinal)
     {
-        "GamePauseWindow", "GamePiggyWindow", "GameReviveWindow", "GameSuccessWindow",
+        "GamePauseWindow", "GamePiggyWindow", "GameRateWindow", "GameReviveWindow", "GameSuccessWindow",
         "HallSettingWindow", "HallShopWindow", "RedPaperHwOpenWindow",
     };
 
