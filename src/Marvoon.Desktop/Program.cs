@@ -38,8 +38,16 @@ public static class Program
 
     private static int Run(CommandLine options)
     {
-        AppSettings.Current = AppSettings.Load(Path.Combine(AppContext.BaseDirectory, AppSettings.FileName),
-            Environment.GetEnvironmentVariables(), options.Settings);
+        try
+        {
+            AppSettings.Current = AppSettings.Load(Path.Combine(AppContext.BaseDirectory, AppSettings.FileName),
+                Environment.GetEnvironmentVariables(), options.Settings);
+        }
+        catch (SettingsException ex)
+        {
+            Console.Error.WriteLine($"marvoon: {ex.Message}");
+            return 2;
+        }
 
         string dataPath;
         try
