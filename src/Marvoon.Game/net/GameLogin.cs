@@ -3,6 +3,7 @@ using Marvoon.Game.analytics;
 using Marvoon.Game.core;
 using Marvoon.Game.levels;
 using Marvoon.Game.models;
+using Marvoon.Game.redpaper;
 using Marvoon.Game.ui;
 
 namespace Marvoon.Game.net;
@@ -31,6 +32,7 @@ public sealed class GameLogin : Singleton<GameLogin>
             GameLoadingScene.ShowHall();
         };
         _ = LayerConfigModel.Instance;
+        RedPaperConfigModel.Instance.RegisterListener();
         LevelConfigModel.Instance.Init();
         HasBindUser = false;
     }

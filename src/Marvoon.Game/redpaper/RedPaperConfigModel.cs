@@ -6,6 +6,7 @@ using Marvoon.Game.core;
 using Marvoon.Game.levels;
 using Marvoon.Game.models;
 using Marvoon.Game.net;
+using Marvoon.Game.windows;
 
 namespace Marvoon.Game.redpaper;
 
@@ -27,9 +28,6 @@ public sealed class RedPaperConfigModel : Singleton<RedPaperConfigModel>, IBiRed
 
     /// <summary>The packed level table.</summary>
     public const string LevelTablePath = "Configs/RedPaperConfig";
-
-    /// <summary>Preference key of the version of the downloaded level table.</summary>
-    public const string LevelTableVersionKey = "redbagLevelConfigVersion";
 
     /// <summary>Preference key of a "redenvelope_sync" that could not go out (its parameters as JSON text).</summary>
     public const string PendingSyncKey = "RED_PAPER_PENDING_SYNC";
@@ -78,6 +76,9 @@ public sealed class RedPaperConfigModel : Singleton<RedPaperConfigModel>, IBiRed
     {
         Init();
         BiEnvelopeSources.RedPaper = this;
+        LayerConfigModel.Instance.RedPaperConfigBack = UpdateConfig;
+        DownloadZip.RedPaperLevelTableBack = OnLevelTableDownloaded;
+        HallHomeView.RedPaperCanShow = CanShow;
         UserInfoModel.Instance.RedPaperTotals = (times, total) =>
         {
             AmountTotal = total;
@@ -296,32 +297,14 @@ public sealed class RedPaperConfigModel : Singleton<RedPaperConfigModel>, IBiRed
             JsonEx.GetString(config, "redbag_receive_limit_day"), JsonEx.GetString(config, "redbag_open_limit_day"),
             JsonEx.GetString(config, "level_max"), JsonEx.GetString(config, "money_max"), JsonEx.GetString(config, "amount_max"),
             JsonEx.GetString(config, "new_redenvelope"), JsonEx.GetString(config, "config", "version"));
-        if (JsonEx.Get(config, "config") is JsonObject table) CheckServerLevelTable(table);
+        if (JsonEx.Get(config, "config") is JsonObject table) DownloadZip.Instance.CheckServerLevelData(table, DownloadZip.RedPaperVersionKey);
     }
 
-    /// <summary>
-    /// Downloads the announced level table when its version differs from the stored one. The version is
-    /// stored only with a table that arrived and parsed, so a failed download is tried at the next announcement.
-    /// </summary>
-    public void CheckServerLevelTable(JsonObject section)
+    /// <summary>A downloaded level table: it becomes the table, and the current level's counts are read from it.</summary>
+    public void OnLevelTableDownloaded(JsonObject table)
     {
-        var version = JsonEx.GetString(section, "version");
-        var url = JsonEx.GetString(section, "url");
-        if (version.Length == 0 || url.Length == 0) return;
-        var prefs = GameServices.Engine.Prefs;
-        if (prefs.GetString(LevelTableVersionKey) == version) return;
-        DownloadZip.Instance.DownConfigData(url, text =>
-        {
-            if (!JsonEx.TryParse(text, out var node) || node is not JsonObject table)
-            {
-                Log.Error(Tag, "the red-paper level table download is not a table: " + url);
-                return;
-            }
-            LevelConfig = table;
-            SetLevelTimes(Profile.data.currentLevel);
-            prefs.SetString(LevelTableVersionKey, version);
-            prefs.Save();
-        });
+        LevelConfig = table;
+        SetLevelTimes(Profile.data.currentLevel);
     }
 
     // ---- queries ----

@@ -95,5 +95,6 @@ public sealed class GameSceneFixture : IDisposable
         GameLoadingScene.ResetInstance();
         GameLogin.ResetInstance();
         Marvoon.Game.windows.HallHomeView.RedPaperCanShow = null;
+        Marvoon.Game.redpaper.RedPaperConfigModel.ResetInstance();
     }
 }
