@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Marvoon.Engine.Logging;
+using Marvoon.Game.ads;
 using Marvoon.Game.core;
 using Marvoon.Game.levels;
 using Marvoon.Game.net;
@@ -42,13 +43,9 @@ public sealed class LayerConfigModel : Singleton<LayerConfigModel>
     public LayerConfig Config { get; private set; } = new();
 
     /// <summary>Whether the login has bound the user on the socket channel; nothing is asked before.</summary>
-    public Func<bool> HasBindUser { get; set; } = static () => UserInfoModel.Instance.IsUserBound();
+    public Func<bool> HasBindUser { get; set; } = static () => GameLogin.HasInstance && GameLogin.Instance.HasBindUser;
 
-    // The ad and red-paper models take their sections through these until they are reached directly:
-    // "ad_config" (the whole answer), "ad_reward_config", "ad_insert_config" and "redenvelope_setting".
-    public Action<JsonNode?> AdConfigDataBack { get; set; } = static result => NoOwner(ZuConst.ProfileRuleKeys.AdConfig);
-    public Action<JsonNode?> AdRewardDataBack { get; set; } = static section => NoOwner(ZuConst.ProfileRuleKeys.AdRewardConfig);
-    public Action<JsonNode?> InsertAdConfigBack { get; set; } = static section => NoOwner(ZuConst.ProfileRuleKeys.AdInsertConfig);
+    // The red-paper model takes "redenvelope_setting" through this until it is reached directly.
     public Action<JsonNode?> RedPaperConfigBack { get; set; } = static setting => NoOwner(ZuConst.ProfileRuleKeys.RedPaperConfig);
 
     public LayerConfigModel()
@@ -132,7 +129,7 @@ public sealed class LayerConfigModel : Singleton<LayerConfigModel>
                 DownloadZip.Instance.CheckServerLevelData(section, DownloadZip.LevelDataSnKey);
                 break;
             case ZuConst.ProfileRuleKeys.AdConfig:
-                AdConfigDataBack(result);
+                AdsConfigModel.Instance.OnConfigDataBack(result);
                 break;
             case ZuConst.ProfileRuleKeys.LevelConfig:
                 LevelConfigModel.Instance.ParseLevelData(section);
@@ -141,10 +138,10 @@ public sealed class LayerConfigModel : Singleton<LayerConfigModel>
                 ChestConfigModel.Instance.UpdateConfigFromServer(section);
                 break;
             case ZuConst.ProfileRuleKeys.AdRewardConfig:
-                AdRewardDataBack(section);
+                AdsConfigModel.Instance.UpdateRewardData(section);
                 break;
             case ZuConst.ProfileRuleKeys.AdInsertConfig:
-                InsertAdConfigBack(section);
+                InsertAdConfigModel.Instance.UpdateServeConfig(section);
                 break;
             case ZuConst.ProfileRuleKeys.GudieConfig:
                 Config.guideHelpSwitch = JsonEx.GetString(section, "guidewindow_switch") == "1";

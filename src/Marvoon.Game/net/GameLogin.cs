@@ -31,8 +31,11 @@ public sealed class GameLogin : Singleton<GameLogin>
             GameSetting.Instance.fadeOutClip();
             GameLoadingScene.ShowHall();
         };
-        _ = LayerConfigModel.Instance;
+        LayerConfigModel.Instance.RegisterListener();
         RedPaperConfigModel.Instance.RegisterListener();
+        // The downloader names the folder of downloaded maps (and finishes an install a kill cut short)
+        // before any level is read.
+        _ = DownloadZip.Instance;
         LevelConfigModel.Instance.Init();
         HasBindUser = false;
     }

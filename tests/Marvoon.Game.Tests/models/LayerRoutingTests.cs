@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Marvoon.Engine.Logging;
 using Marvoon.Engine.Net;
+using Marvoon.Game.ads;
 using Marvoon.Game.core;
 using Marvoon.Game.levels;
 using Marvoon.Game.models;
@@ -45,6 +46,8 @@ public sealed class LayerRoutingTests : NetTestBase
         Singleton<LayerConfigModel>.ResetInstance();
         Singleton<ChestConfigModel>.ResetInstance();
         Singleton<LevelConfigModel>.ResetInstance();
+        Singleton<AdsConfigModel>.ResetInstance();
+        Singleton<InsertAdConfigModel>.ResetInstance();
         DownloadZip.Instance = new DownloadZip();
     }
 
@@ -147,27 +150,22 @@ public sealed class LayerRoutingTests : NetTestBase
     public void Ad_sections_and_the_red_paper_setting_go_to_their_models()
     {
         var handed = new List<string>();
-        Model.AdConfigDataBack = n => handed.Add("ad:" + JsonEx.ToJson(n));
-        Model.AdRewardDataBack = n => handed.Add("reward:" + JsonEx.ToJson(n));
-        Model.InsertAdConfigBack = n => handed.Add("insert:" + JsonEx.ToJson(n));
-        Model.RedPaperConfigBack = n => handed.Add("red:" + JsonEx.ToJson(n));
+        Model.RedPaperConfigBack = n => handed.Add(JsonEx.ToJson(n));
         using var cap = Log.Capture();
 
-        AnswerRule("ad_config", """{"a":{"k":1}}""");
-        AnswerRule("ad_reward_config", """{"a":{"k":2},"b":{"k":3}}""");
-        AnswerRule("ad_insert_config", """{"a":{"k":4}}""");
+        // The ad model is handed the whole answer: it reads "rule_result" itself.
+        Socket.Receive("""{"cmd":"profile","result":{"action":"rule","group":"ad_config","rule_result":{"ad_b":true},"rule_config":{"ad_b":{"display":{"GameBanner":{"start":4}}}}}}""");
+        AnswerRule("ad_reward_config", """{"a":{"reward":{"ItemTipsReward":2}},"b":{"reward":{"ItemTipsReward":9}}}""");
+        AnswerRule("ad_insert_config", """{"a":{"InsertConfig":{"space":30}}}""");
         Socket.Receive("""{"cmd":"profile","result":{"action":"setup","code":0,"redenvelope_setting":{"is_open":1}}}""");
         Socket.Receive("""{"cmd":"profile","result":{"action":"setup","code":0}}""");
         Host.Step(1, 0f);
 
-        Assert.Equal(
-            [
-                """ad:{"action":"rule","code":0,"group":"ad_config","rule_config":{"a":{"k":1}}}""",
-                """reward:{"k":2}""",
-                """insert:{"k":4}""",
-                """red:{"is_open":1}""",
-            ],
-            handed);
+        var ads = JsonEx.Parse(Prefs.GetString(AdsConfigModel.KEY));
+        Assert.Equal("""{"GameBanner":{"start":4}}""", JsonEx.ToJson(JsonEx.Get(ads, "displayConfig")));
+        Assert.Equal("""{"ItemTipsReward":2}""", JsonEx.ToJson(JsonEx.Get(ads, "rewardConfig")));
+        Assert.Equal("""{"space":30}""", JsonEx.ToJson(JsonEx.Get(JsonEx.Parse(Prefs.GetString(InsertAdConfigModel.KEY)), "InsertConfig")));
+        Assert.Equal(["""{"is_open":1}"""], handed);
         Assert.Equal(2, cap.Entries.Count(e => e.Message.Contains("layerDataBack --------------> redenvelope_setting")));
     }
 }

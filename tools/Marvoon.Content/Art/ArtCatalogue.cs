@@ -46,6 +46,7 @@ public static class ArtCatalogue
         var list = new List<Picture>(Tiles());
         list.AddRange(Interface());
         list.AddRange(Backgrounds());
+        list.AddRange(HouseAds.Pictures());
         list.Add(new Picture("logo", 620, 300, "the game's logo (hall, loading screen)", c => Scenery.Logo(c, 620, 300, title)));
         return list;
     }
