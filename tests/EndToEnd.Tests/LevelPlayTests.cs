@@ -53,13 +53,14 @@ public sealed class LevelPlayTests : IDisposable
             var bot = new PlayerBot(_host);
             var items = (profile.data.itemBack, profile.data.itemTip, profile.data.itemRefresh);
             for (var move = 0; move < 400 && _heard.Count == 0; move++) bot.Move();
+            // Taken before the wait: a window the bot closed on the win (a red paper) may lead back to the hall sooner.
+            var view = _host.Engine.Scenes.FindObjectOfType<GameSceneView>()!;
             _host.StepSeconds(2f, 0.25f);
 
             Assert.True(_heard.SequenceEqual([GameEvent.NOTICE_LEVEL_SUCCESS]), $"level {level}: heard [{string.Join(", ", _heard)}] after {bot.Taps} taps");
             Assert.Equal(level + 1, profile.data.currentLevel);
             // Tips and refresh take one item per press; back takes one per tile that went back (the bot backs only
             // with a full tray). Chests that opened on the way paid their items in.
-            var view = _host.Engine.Scenes.FindObjectOfType<GameSceneView>()!;
             int Paid(int id) => view.giftBoxs.Where(b => b.hasOpen).SelectMany(b => b.rewardList).Where(r => r.id == id).Sum(r => r.count);
             Assert.Equal(items.itemBack - bot.BackPresses + Paid(GameSceneView.BackId), profile.data.itemBack);
             Assert.Equal(items.itemTip - bot.TipPresses + Paid(GameSceneView.TipId), profile.data.itemTip);
