@@ -6,7 +6,6 @@ using Marvoon.Game.core;
 using Marvoon.Game.levels;
 using Marvoon.Game.models;
 using Marvoon.Game.net;
-using Marvoon.Game.windows;
 
 namespace Marvoon.Game.redpaper;
 
@@ -28,6 +27,9 @@ public sealed class RedPaperConfigModel : Singleton<RedPaperConfigModel>, IBiRed
 
     /// <summary>The packed level table.</summary>
     public const string LevelTablePath = "Configs/RedPaperConfig";
+
+    /// <summary>Preference key of the version of the downloaded level table.</summary>
+    public const string LevelTableVersionKey = "redbagLevelConfigVersion";
 
     /// <summary>Preference key of a "redenvelope_sync" that could not go out (its parameters as JSON text).</summary>
     public const string PendingSyncKey = "RED_PAPER_PENDING_SYNC";
@@ -76,9 +78,6 @@ public sealed class RedPaperConfigModel : Singleton<RedPaperConfigModel>, IBiRed
     {
         Init();
         BiEnvelopeSources.RedPaper = this;
-        LayerConfigModel.Instance.RedPaperConfigBack = UpdateConfig;
-        DownloadZip.RedPaperLevelTableBack = OnLevelTableDownloaded;
-        HallHomeView.RedPaperCanShow = CanShow;
         UserInfoModel.Instance.RedPaperTotals = (times, total) =>
         {
             AmountTotal = total;
@@ -297,15 +296,15 @@ public sealed class RedPaperConfigModel : Singleton<RedPaperConfigModel>, IBiRed
             JsonEx.GetString(config, "redbag_receive_limit_day"), JsonEx.GetString(config, "redbag_open_limit_day"),
             JsonEx.GetString(config, "level_max"), JsonEx.GetString(config, "money_max"), JsonEx.GetString(config, "amount_max"),
             JsonEx.GetString(config, "new_redenvelope"), JsonEx.GetString(config, "config", "version"));
-        if (JsonEx.Get(config, "config") is JsonObject table) DownloadZip.Instance.CheckServerLevelData(table, DownloadZip.RedPaperVersionKey);
+        if (JsonEx.Get(config, "config") is JsonObject table) CheckServerLevelTable(table);
     }
 
-    /// <summary>A downloaded level table: it becomes the table, and the current level's counts are read from it.</summary>
-    public void OnLevelTableDownloaded(JsonObject table)
-    {
-        LevelConfig = table;
-        SetLevelTimes(Profile.data.currentLevel);
-    }
+    /// <summary>
+    /// Downloads the announced level table ({"version", "url"}) when its version differs from the stored one;
+    /// the downloader sets it as <see cref="LevelConfig"/>, re-evaluates the player's level and then stores the version.
+    /// </summary>
+    public void CheckServerLevelTable(JsonObject section) =>
+        DownloadZip.Instance.CheckServerLevelData(section, DownloadZip.RedPaperVersionKey);
 
     // ---- queries ----
 

@@ -9,6 +9,7 @@ using Marvoon.Game.gameplay;
 using Marvoon.Game.models;
 using Marvoon.Game.net;
 using Marvoon.Game.ui;
+using Marvoon.Game.windows;
 
 namespace Marvoon.Game.redpaper;
 
@@ -203,17 +204,11 @@ public sealed class RedPaperHwOpenWindow : BaseWindow
         return layer.rateSwitch && layer.rateArray is { } rates && rates.Contains(model.LocalMoneyTime) ? RateWindow : SuccessWindow;
     }
 
-    // While the game lacks one of the windows that follow, the next one stands in for it, and without a
-    // success window the won level goes back to the hall the way the game scene does it.
+    // While the game has no rate window, the success window stands in for it.
     private static void LeadOn(string next)
     {
-        if (next == RateWindow && GameWindows.Find(RateWindow) is not null)
-        {
-            GameWindows.Open(RateWindow);
-            return;
-        }
-        if (GameWindows.Find(SuccessWindow) is not null) GameWindows.Open(SuccessWindow);
-        else if (GameHelper.Instance.curScene is GameSceneView scene) scene.ReturnToHallAfterWin();
+        if (next == RateWindow && GameWindows.Find(RateWindow) is not null && GameWindows.Open(RateWindow) is not null) return;
+        ViewHelper.Instance.PopupWindow<GameSuccessWindow>();
     }
 
     private void RemoveListener(string notice) => EventManager.Instance.RemoveListener(notice, null, this);
