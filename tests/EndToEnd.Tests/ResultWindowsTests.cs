@@ -116,9 +116,14 @@ public sealed class ResultWindowsTests : IDisposable
     private List<string?> BiValues(int id, string key) =>
         [.. Bi().Where(b => b.Event == id.ToString(CultureInfo.InvariantCulture)).Select(b => b.Record?[key]?.ToString())];
 
-    // A level with at least four faces: picking two of each fills the tray without a set.
+    // A level with at least four faces (picking two of each fills the tray without a set) that ends without a red paper.
     private static int LosableLevel(int from = 5) =>
-        Enumerable.Range(from, 100).First(n => LevelConfigModel.Instance.GetLevelConfig(LevelConfigModel.Instance.GetConfigLevel(n)) is { Difficulty: >= 4 });
+        Enumerable.Range(from, 100).First(n => LevelConfigModel.Instance.GetLevelConfig(LevelConfigModel.Instance.GetConfigLevel(n)) is { Difficulty: >= 4 } && !RedPaper(n));
+
+    private static bool RedPaper(int level) => Marvoon.Game.redpaper.RedPaperConfigModel.Instance.CheckLevelHallCanShowRedPaper(level);
+
+    // A level from 6 on whose win leads to the chest and success windows (no red paper).
+    private static int PlainLevel() => Enumerable.Range(6, 100).First(n => !RedPaper(n));
 
     private void FillTheTray(PlayerBot bot)
     {
@@ -244,7 +249,7 @@ public sealed class ResultWindowsTests : IDisposable
     [Fact]
     public void AnEndChestDoubledByAVideoBringsItsItemsInOneByOneThenTheSuccessWindowLeadsToTheNextLevel()
     {
-        const int level = 6;
+        var level = PlainLevel();
         Open(level, () =>
         {
             var id = LevelConfigModel.Instance.GetConfigLevel(level);
