@@ -1,6 +1,7 @@
 using Marvoon.Content.Art;
 using Marvoon.Content.Font;
 using Marvoon.Content.Levels;
+using Marvoon.Content.RedPaper;
 using Marvoon.Content.Sound;
 
 namespace Marvoon.Content;
@@ -15,6 +16,7 @@ public static class Program
         ["font"] = FontCommand.Run,
         ["sound"] = SoundCommand.Run,
         ["levels"] = LevelsCommand.Run,
+        ["redpaper"] = RedPaperTable.Run,
     };
 
     public static int Main(string[] args)

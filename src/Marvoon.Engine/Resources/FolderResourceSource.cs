@@ -27,7 +27,8 @@ public sealed class FolderResourceSource : IResourceSource
 
     public string? Find(string path, params string[] extensions)
     {
-        if (string.IsNullOrEmpty(path) || !IsInside(path)) return null;
+        // A NUL names no file anywhere; the file API would throw on it.
+        if (string.IsNullOrEmpty(path) || path.Contains('\0') || !IsInside(path)) return null;
         var basePath = Path.Combine(Root, path);
         if (Path.HasExtension(path) && File.Exists(basePath)) return basePath;
         foreach (var ext in extensions)
@@ -42,27 +43,31 @@ public sealed class FolderResourceSource : IResourceSource
 
     /// <summary>
     /// Resource paths are not case-sensitive ("prefabs/hall/…" and "Prefabs/hall/…" name one folder),
-    /// but the disk may be: walk the path matching each part without regard to case.
+    /// but the disk may be: walk the path matching each part without regard to case. Where two
+    /// entries differ only in case, every one of them is tried, so no spelling hides a file.
     /// </summary>
     private string? FindIgnoringCase(string path, string[] extensions)
     {
         var parts = path.Replace('\\', '/').Split('/', StringSplitOptions.RemoveEmptyEntries);
-        if (parts.Length == 0) return null;
-        var dir = Root;
-        for (var i = 0; i < parts.Length - 1; i++)
+        return parts.Length == 0 ? null : FindIgnoringCase(Root, parts, 0, extensions);
+    }
+
+    private string? FindIgnoringCase(string dir, string[] parts, int index, string[] extensions)
+    {
+        if (index == parts.Length - 1)
         {
-            var next = Match(dir, parts[i], directories: true);
-            if (next is null) return null;
-            dir = next;
+            var last = parts[index];
+            if (Path.HasExtension(last) && Matches(dir, last, directories: false).FirstOrDefault() is { } direct) return direct;
+            foreach (var ext in extensions)
+                if (Matches(dir, last + ext, directories: false).FirstOrDefault() is { } file) return file;
+            return null;
         }
-        var last = parts[^1];
-        if (Path.HasExtension(last) && Match(dir, last, directories: false) is { } direct) return direct;
-        foreach (var ext in extensions)
-            if (Match(dir, last + ext, directories: false) is { } file) return file;
+        foreach (var next in Matches(dir, parts[index], directories: true))
+            if (FindIgnoringCase(next, parts, index + 1, extensions) is { } found) return found;
         return null;
     }
 
-    private string? Match(string dir, string name, bool directories)
+    private IEnumerable<string> Matches(string dir, string name, bool directories)
     {
         string[] entries;
         lock (_listings)
@@ -72,15 +77,15 @@ public sealed class FolderResourceSource : IResourceSource
                 try { entries = Directory.GetFileSystemEntries(dir); }
                 catch (IOException) { entries = []; }
                 catch (UnauthorizedAccessException) { entries = []; }
+                Array.Sort(entries, StringComparer.Ordinal);
                 _listings[dir] = entries;
             }
         }
         foreach (var e in entries)
         {
             if (!string.Equals(Path.GetFileName(e), name, StringComparison.OrdinalIgnoreCase)) continue;
-            if (directories ? Directory.Exists(e) : File.Exists(e)) return e;
+            if (directories ? Directory.Exists(e) : File.Exists(e)) yield return e;
         }
-        return null;
     }
 
     /// <summary>

@@ -15,15 +15,23 @@ namespace Marvoon.Game.core;
 /// The readers never fail: a missing value, or one of a kind that does not convert, reads as 0, false,
 /// the empty text or an empty array; every model's defaults rest on this. Numbers convert between kinds
 /// (a double truncates toward zero, a long to its low 32 bits); strings parse as invariant decimal
-/// numbers; Booleans, objects and arrays read as 0. Only "true" in any case reads as a true string.
+/// numbers; Booleans, objects and arrays read as 0; a non-finite number (or a float beyond its range) reads as 0.
+/// Only "true" in any case reads as a true string.
 /// </para>
 /// </summary>
 public static class JsonEx
 {
+    /// <summary>
+    /// The deepest nesting of objects and arrays the writer writes; the reader refuses deeper text, so
+    /// whatever is read can be written back (and stored) again.
+    /// </summary>
+    public const int MaxDepth = 64;
+
     private static readonly JsonSerializerOptions WriteOptions = new()
     {
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         WriteIndented = false,
+        MaxDepth = MaxDepth,
     };
 
     /// <summary>Parses JSON text (single-quoted strings allowed); throws <see cref="JsonException"/> on bad text.</summary>
@@ -76,9 +84,9 @@ public static class JsonEx
 
     public static long GetLong(JsonNode? node, params string[] keys) => ToLong(Get(node, keys));
 
-    public static float GetFloat(JsonNode? node) => (float)ToDouble(node, single: true);
+    public static float GetFloat(JsonNode? node) => ToFloat(node);
 
-    public static float GetFloat(JsonNode? node, params string[] keys) => (float)ToDouble(Get(node, keys), single: true);
+    public static float GetFloat(JsonNode? node, params string[] keys) => ToFloat(Get(node, keys));
 
     public static double GetDouble(JsonNode? node) => ToDouble(node, single: false);
 
@@ -124,7 +132,7 @@ public static class JsonEx
     {
         if (typeof(T) == typeof(int)) return (T)(object)ToInt(item);
         if (typeof(T) == typeof(long)) return (T)(object)ToLong(item);
-        if (typeof(T) == typeof(float)) return (T)(object)(float)ToDouble(item, single: true);
+        if (typeof(T) == typeof(float)) return (T)(object)ToFloat(item);
         if (typeof(T) == typeof(double)) return (T)(object)ToDouble(item, single: false);
         if (typeof(T) == typeof(bool)) return (T)(object)ToBool(item);
         if (typeof(T) == typeof(string)) return (T)(object)ToText(item);
@@ -160,7 +168,23 @@ public static class JsonEx
         }
     }
 
+    // A value beyond the float's range would become an infinity that the writer refuses, so it reads
+    // as 0 like a text that does not parse.
+    private static float ToFloat(JsonNode? node)
+    {
+        var f = (float)ToDouble(node, single: true);
+        return float.IsFinite(f) ? f : 0;
+    }
+
+    // Non-finite values (a "NaN" or "Infinity" text, a node built in code) read as 0: nothing read
+    // from a document may stop it from being stored again.
     private static double ToDouble(JsonNode? node, bool single)
+    {
+        var d = ToRawDouble(node, single);
+        return double.IsFinite(d) ? d : 0;
+    }
+
+    private static double ToRawDouble(JsonNode? node, bool single)
     {
         switch (KindOf(node, out var value))
         {

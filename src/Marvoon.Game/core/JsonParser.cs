@@ -10,12 +10,14 @@ namespace Marvoon.Game.core;
 /// in single quotes, as the packed default texts use them ("{'timeDiff':0}"). Numbers become 32-bit
 /// integers, 64-bit integers or doubles by their text, so readers can tell them apart; object members keep
 /// their text order, and a repeated key keeps its first place with the last value.
+/// <para>
+/// It takes only what <see cref="JsonEx.ToJson"/> can write back: a number beyond the range of a double
+/// ("1e999") and nesting deeper than <see cref="JsonEx.MaxDepth"/> make the text unreadable, so a
+/// document that was read can always be stored again.
+/// </para>
 /// </summary>
 internal ref struct JsonParser
 {
-    /// <summary>Deeper nesting is refused, so hostile text cannot exhaust the stack.</summary>
-    public const int MaxDepth = 256;
-
     private readonly ReadOnlySpan<char> _text;
     private int _pos;
     private int _depth;
@@ -202,7 +204,9 @@ internal ref struct JsonParser
             if (int.TryParse(span, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i)) return JsonValue.Create(i);
             if (long.TryParse(span, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var l)) return JsonValue.Create(l);
         }
-        return JsonValue.Create(double.Parse(span, NumberStyles.Float, CultureInfo.InvariantCulture));
+        var d = double.Parse(span, NumberStyles.Float, CultureInfo.InvariantCulture);
+        if (!double.IsFinite(d)) throw Error("number out of range");
+        return JsonValue.Create(d);
     }
 
     private bool SkipDigits()
@@ -220,7 +224,7 @@ internal ref struct JsonParser
 
     private void Enter()
     {
-        if (++_depth > MaxDepth) throw Error("nesting too deep");
+        if (++_depth > JsonEx.MaxDepth) throw Error("nesting too deep");
     }
 
     private void SkipWhite()

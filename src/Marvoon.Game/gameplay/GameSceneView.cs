@@ -139,7 +139,7 @@ public sealed class GameSceneView : ViewComponent
 
     public void OnClickBackItemBtn()
     {
-        if (backLock) return;
+        if (backLock || !LevelInPlay) return;
         if (UserInfoModel.Instance.data.itemBack <= 0)
         {
             GameWindows.Open("HallShopWindow", BackId);
@@ -164,7 +164,7 @@ public sealed class GameSceneView : ViewComponent
 
     public void OnClickTipItemBtn()
     {
-        if (tipLock) return;
+        if (tipLock || !LevelInPlay) return;
         if (UserInfoModel.Instance.TryUseItem(TipId, 1))
         {
             BIClientLog.BI_COMMON(BIEventId.ITEM_PRESSED, "tips");
@@ -182,7 +182,7 @@ public sealed class GameSceneView : ViewComponent
 
     public void OnClickRefreshItemBtn()
     {
-        if (refreshLock) return;
+        if (refreshLock || !LevelInPlay) return;
         if (UserInfoModel.Instance.TryUseItem(RefreshId, 1))
         {
             BIClientLog.BI_COMMON(BIEventId.ITEM_PRESSED, "refresh");
@@ -210,6 +210,13 @@ public sealed class GameSceneView : ViewComponent
         }
         CloseItemGuide(refreshBtn, "guide -----> close refresh guide");
     }
+
+    /// <summary>
+    /// Items act only while the level is in play. Once it is won or lost (from the deciding pick on, before
+    /// the end is announced) they would only spend an item on a board that takes no more picks, and on a full
+    /// tray back or tips would change the tray under the revive offer; the revive grant reopens the board.
+    /// </summary>
+    public static bool LevelInPlay => LevelManager.gameState == LevelManager.GameState.none;
 
     // The same faces as many times each, in any order.
     private static bool SameFaces(List<int> a, List<int> b) =>
@@ -363,7 +370,23 @@ public sealed class GameSceneView : ViewComponent
             return;
         }
         if (hasEndGift && giftBoxs.Count > 0) giftBoxs[^1].SetState(true);
+        if (GameWindows.Find("GameSuccessWindow") is null && GameLoadingScene.Instance is not null)
+        {
+            ReturnToHallAfterWin();
+            return;
+        }
         WindowTaskHelper.AddTask(() => GameWindows.Open("GameSuccessWindow"));
+    }
+
+    /// <summary>Seconds the won board stays on screen before the way back to the hall, while the game has no success window.</summary>
+    public const float WinToHallDelay = 1f;
+
+    // Until the game has its success window, a won level pays its coins and goes back to the hall by itself.
+    private void ReturnToHallAfterWin()
+    {
+        var coins = LevelConfigModel.Instance.GetLevelCoinCount(LevelManager.curLevel);
+        if (coins > 0) UserInfoModel.Instance.ChangeProp(4, coins);
+        GameServices.Engine.Timers.After(WinToHallDelay, GameLoadingScene.ShowHall, Marvoon.Engine.Timing.TimeKind.Game, cancellable: true);
     }
 
     public void OnGameFail() => GameWindows.Open("GameReviveWindow");

@@ -99,8 +99,12 @@ public sealed class LevelConfigModel : Singleton<LevelConfigModel>
             var url = JsonEx.GetString(json, "url");
             DownloadZip.Instance.DownConfigData(url, text =>
             {
-                var data = JsonEx.Parse(text);
-                if (data is not JsonArray) throw new JsonException("level data must be a JSON array");
+                if (JsonEx.Parse(text) is not JsonArray data) throw new JsonException("level data must be a JSON array");
+                if (CatalogueProblem(data) is { } problem)
+                {
+                    Log.Error(Tag, "downloaded level data refused (" + problem + "): " + url);
+                    return;
+                }
                 Log.Info(Tag, "关卡配置更新成功: " + url);
                 _levelData = data;
                 ver = serverVersion;
@@ -146,6 +150,37 @@ public sealed class LevelConfigModel : Singleton<LevelConfigModel>
         if (wrong.Count == 0) Log.Info(Tag, "level data is right");
         else Log.Error(Tag, "level data has wrong: " + string.Join(",", wrong));
     }
+
+    /// <summary>
+    /// Why a downloaded catalogue cannot replace the one in use, or null when it can. It must hold at
+    /// least the packed catalogue's records (a shorter one would leave levels without a record), and every
+    /// record n must be an object with "ID" n, a "Map" of at least 1, a "Difficulty" of 1 to 20 and a
+    /// "Seed" whose first element is an integer, all of them JSON integers.
+    /// </summary>
+    public static string? CatalogueProblem(JsonArray data)
+    {
+        var packed = ParseCatalogue(ResourceManager.Load("Configs/Level") as string, "Configs/Level") as JsonArray;
+        if (packed is not null && data.Count < packed.Count)
+        {
+            return "shorter than the packed catalogue: " + data.Count + " records, packed " + packed.Count;
+        }
+        for (var i = 0; i < data.Count; i++)
+        {
+            var n = i + 1;
+            if (data[i] is not JsonObject record
+                || !IsInt(record["ID"], n, n)
+                || !IsInt(record["Map"], 1, int.MaxValue)
+                || !IsInt(record["Difficulty"], 1, 20)
+                || JsonEx.GetIntArray(record, "Seed").Length == 0)
+            {
+                return "record " + n + " is not a level record with ID " + n;
+            }
+        }
+        return null;
+    }
+
+    private static bool IsInt(JsonNode? node, int min, int max) =>
+        JsonEx.KindOf(node) == JsonKind.Int && JsonEx.GetInt(node) is var v && v >= min && v <= max;
 
     private static JsonNode? ParseCatalogue(string? text, string source)
     {

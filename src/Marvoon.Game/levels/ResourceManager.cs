@@ -2,6 +2,7 @@ using Marvoon.Engine.Audio;
 using Marvoon.Engine.Logging;
 using Marvoon.Engine.Rendering;
 using Marvoon.Game.core;
+using Marvoon.Game.gameplay;
 
 namespace Marvoon.Game.levels;
 
@@ -59,29 +60,53 @@ public static class ResourceManager
 
     /// <summary>
     /// The JSON text of the hand-made map of a level id: a downloaded "h&lt;id&gt;.txt" (its last
-    /// line) wins over the packed "LevelJiaMi/h&lt;id&gt;"; nothing when neither exists.
+    /// line) wins over the packed "LevelJiaMi/h&lt;id&gt;"; nothing when neither exists. A downloaded
+    /// file that does not decipher into a JSON object is logged and passed over, so the level plays
+    /// its packed map, or its shared map, instead of being blocked until another download.
     /// </summary>
-    /// <exception cref="FormatException">The file is not valid Base64.</exception>
-    /// <exception cref="System.Security.Cryptography.CryptographicException">The file does not decipher (wrong padding).</exception>
+    /// <exception cref="FormatException">The packed file is not valid Base64.</exception>
+    /// <exception cref="System.Security.Cryptography.CryptographicException">The packed file does not decipher (wrong padding).</exception>
     public static string? GetEditLevelData(int levelID)
     {
-        string? text = null;
-        var folder = ZuConst.ServerLevelDataDir;
-        if (!string.IsNullOrEmpty(folder) && Directory.Exists(folder))
-        {
-            var path = Path.Combine(folder, "h" + levelID + ".txt");
-            if (File.Exists(path))
-            {
-                foreach (var line in File.ReadLines(path)) text = line;
-            }
-        }
-        if (string.IsNullOrEmpty(text))
-        {
-            Log.Debug(Tag, "can not find edit level from server folder");
-            text = Load("LevelJiaMi/h" + levelID, true) as string;
-        }
+        var downloaded = DownloadedEditLevelData(levelID);
+        if (downloaded is not null) return downloaded;
+        Log.Debug(Tag, "can not find edit level from server folder");
+        var text = Load("LevelJiaMi/h" + levelID, true) as string;
         if (!string.IsNullOrEmpty(text)) return AES.AESDecrypt(text);
         Log.Debug(Tag, "can not find edit level from levelJiaMi folder");
+        return null;
+    }
+
+    /// <summary>The deciphered last line of the downloaded map of a level id, or nothing when there is none or it cannot be read.</summary>
+    private static string? DownloadedEditLevelData(int levelID)
+    {
+        var folder = ZuConst.ServerLevelDataDir;
+        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) return null;
+        var path = Path.Combine(folder, "h" + levelID + ".txt");
+        return File.Exists(path) ? ReadDownloadedMap(path) : null;
+    }
+
+    /// <summary>
+    /// The JSON text of a downloaded map file: its last line, deciphered, when that is a JSON object. Nothing for
+    /// an empty last line; a file that cannot be read or deciphered, or is no map, is logged and gives nothing.
+    /// </summary>
+    internal static string? ReadDownloadedMap(string path)
+    {
+        var name = Path.GetFileName(path);
+        try
+        {
+            string? text = null;
+            foreach (var line in File.ReadLines(path)) text = line;
+            if (string.IsNullOrEmpty(text)) return null;
+            var plain = AES.AESDecrypt(text);
+            if (plain is not null && JsonEx.TryParse(plain, out var map) && map is System.Text.Json.Nodes.JsonObject
+                && LevelManager.HasOnlyKnownFaces(map)) return plain;
+            Log.Error(Tag, "downloaded level file " + name + " cannot be read: it is not a level map");
+        }
+        catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error(Tag, "downloaded level file " + name + " cannot be read: " + e.Message);
+        }
         return null;
     }
 

@@ -77,10 +77,15 @@ public sealed class ChestConfigModel : Singleton<ChestConfigModel>
                 Log.Error(Tag, "chest config download is not a chest table: " + url);
                 return;
             }
+            // The table's text is made before anything changes, and the version goes into the store with
+            // it in one flush: a table that could not be stored never leaves its version behind.
+            var stored = JsonEx.ToJson(table);
             Log.Info(Tag, "宝箱奖励配置更新成功: " + url);
             _configData = table;
-            GameServices.Engine.Prefs.SetString(VERSION_KEY, version);
-            Save();
+            var prefs = GameServices.Engine.Prefs;
+            prefs.SetString(KEY, stored);
+            prefs.SetString(VERSION_KEY, version);
+            prefs.Save();
         });
     }
 

@@ -87,12 +87,19 @@ public abstract class BaseWindow : ViewComponent
         IsInit = true;
     }
 
+    /// <summary>
+    /// Shows the window with <paramref name="param"/>. When <see cref="OnShow"/> throws on a window that was
+    /// not shown yet, the opening is undone before the error goes on to the caller: the window below is top
+    /// again, the touch and dimming layers no longer cover the screen and the window is released (or hidden
+    /// when it is kept for reuse), so that a broken window never leaves the screen untappable.
+    /// </summary>
     public void Show(params object?[] param)
     {
         if (zorder != 0) transform.SetSiblingIndex(zorder);
         else transform.SetAsLastSibling();
 
         var top = topWindow;
+        var wasShown = isShown;
         if (!isHideOther)
         {
             _prevWindow = top;
@@ -106,7 +113,15 @@ public abstract class BaseWindow : ViewComponent
 
         ChangeTouchMode(touchMode);
         ChangeMask(mask);
-        OnShow(param);
+        try
+        {
+            OnShow(param);
+        }
+        catch
+        {
+            if (!wasShown) AbandonShow(top);
+            throw;
+        }
 
         if (isShown)
         {
@@ -166,6 +181,25 @@ public abstract class BaseWindow : ViewComponent
             running.Kill();
         }
         OnHideFinish();
+        Release();
+    }
+
+    // An opening whose OnShow failed: the window never opened, so it is not closed (no OnClose) but taken away.
+    private void AbandonShow(BaseWindow? previousTop)
+    {
+        if (topWindow == this)
+        {
+            topWindow = previousTop is { IsDestroyed: false, isShown: true } && previousTop != this ? previousTop : null;
+        }
+        if (touchMask is not null && !touchMask.IsDestroyed) touchMask.raycastTarget = false;
+        if (windowMask is not null && !windowMask.IsDestroyed) windowMask.alpha = 0f;
+        gameObject.SetActive(false);
+        Release();
+    }
+
+    // Hidden for reuse, or unregistered and destroyed.
+    private void Release()
+    {
         if (!autoRelease)
         {
             gameObject.SetActive(false);

@@ -53,9 +53,9 @@ public class FilePreferenceStoreTests
         using var temp = new TempFolder();
         var store = FilePreferenceStore.InFolder(temp.Path);
         store.SetInt("level", 1);
-        store.Save();
+        store.Compact();
         store.SetInt("level", 2);
-        store.Save();
+        store.Compact();
         var damaged = damage(File.ReadAllBytes(store.FilePath));
         if (damaged is null) File.Delete(store.FilePath);
         else File.WriteAllBytes(store.FilePath, damaged);
@@ -78,7 +78,7 @@ public class FilePreferenceStoreTests
         using var temp = new TempFolder();
         var store = FilePreferenceStore.InFolder(temp.Path);
         File.WriteAllText(store.FilePath, "garbage");
-        File.WriteAllText(store.BackupPath, "marvoon-preferences 1 5 00\n{}");
+        File.WriteAllText(store.BackupPath, "marvoon-preferences 2 5 00\n{}");
         using var log = Log.Capture();
 
         var reopened = new FilePreferenceStore(store.FilePath);
@@ -115,5 +115,126 @@ public class FilePreferenceStoreTests
         Directory.Delete(store.FilePath + FilePreferenceStore.TempSuffix);
         store.Save();
         Assert.Equal(40, new FilePreferenceStore(store.FilePath).GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_save_appends_only_what_changed_and_a_reopened_store_replays_it()
+    {
+        using var temp = new TempFolder();
+        var store = FilePreferenceStore.InFolder(temp.Path);
+        store.SetString("CHEST_CONFIG", "{\"1\":" + new string('x', 100_000) + "}");
+        store.SetInt("coins", 1);
+        store.Save();
+        var snapshot = File.ReadAllBytes(store.FilePath);
+
+        store.SetInt("coins", 2);
+        store.SetString("KEY_USER_INFO", "{\"coin\":2}");
+        store.Save();
+        store.DeleteKey("KEY_USER_INFO");
+        store.SetString("switch", "on");
+        store.Save();
+
+        Assert.Equal(snapshot, File.ReadAllBytes(store.FilePath)); // the large text is not written again
+        Assert.InRange(new FileInfo(store.JournalPath).Length, 1, 2_000);
+        var reopened = new FilePreferenceStore(store.FilePath);
+        Assert.Equal(2, reopened.GetInt("coins"));
+        Assert.False(reopened.HasKey("KEY_USER_INFO"));
+        Assert.Equal("on", reopened.GetString("switch"));
+        Assert.Equal(100_006, reopened.GetString("CHEST_CONFIG").Length);
+
+        reopened.DeleteAll();
+        reopened.SetInt("after", 1);
+        reopened.Save();
+        var cleared = new FilePreferenceStore(store.FilePath);
+        Assert.False(cleared.HasKey("CHEST_CONFIG"));
+        Assert.Equal(1, cleared.GetInt("after"));
+    }
+
+    [Fact]
+    public void A_journal_that_outgrows_the_snapshot_is_folded_into_it()
+    {
+        using var temp = new TempFolder();
+        var store = FilePreferenceStore.InFolder(temp.Path);
+        store.Save();
+        for (var i = 0; i < 400; i++)
+        {
+            store.SetString("blob", i + new string('b', 1_000));
+            store.Save();
+            Assert.True(!File.Exists(store.JournalPath) || new FileInfo(store.JournalPath).Length <= FilePreferenceStore.MinJournalBytes);
+        }
+        Assert.Equal("399" + new string('b', 1_000), new FilePreferenceStore(store.FilePath).GetString("blob"));
+    }
+
+    // Cuts or spoils the journal of three saves (level 1 in the snapshot, then 2 and 3 appended).
+    public static TheoryData<string, Func<byte[], byte[]>, int, bool> JournalDamages => new()
+    {
+        { "last record cut short by a kill", b => b[..^7], 2, false },
+        { "only a header line left", b => [.. b[..FirstRecordEnd(b)], .. "marvoon-journal 40"u8], 2, false },
+        { "byte flipped in the first record", b => { var c = (byte[])b.Clone(); c[FirstRecordEnd(b) - 4] ^= 0x01; return c; }, 1, true },
+        { "garbage instead of records", _ => "not a journal\n"u8.ToArray(), 1, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(JournalDamages))]
+    public void A_damaged_journal_keeps_its_whole_records_and_is_cut_before_the_next_save(string name, Func<byte[], byte[]> damage, int level, bool warned)
+    {
+        using var temp = new TempFolder();
+        var store = FilePreferenceStore.InFolder(temp.Path);
+        store.SetInt("level", 1);
+        store.Save();
+        store.SetInt("level", 2);
+        store.Save();
+        store.SetInt("level", 3);
+        store.Save();
+        File.WriteAllBytes(store.JournalPath, damage(File.ReadAllBytes(store.JournalPath)));
+        using var log = Log.Capture();
+
+        var reopened = new FilePreferenceStore(store.FilePath);
+
+        Assert.Equal(level, reopened.GetInt("level"));
+        Assert.True(warned == log.Contains("preferences journal", LogLevel.Warning), name);
+        reopened.SetInt("coins", 9);
+        reopened.Save();
+        var again = new FilePreferenceStore(store.FilePath);
+        Assert.Equal(level, again.GetInt("level"));
+        Assert.Equal(9, again.GetInt("coins"));
+    }
+
+    private static int FirstRecordEnd(byte[] journal)
+    {
+        var newline = Array.IndexOf(journal, (byte)'\n');
+        var length = int.Parse(Encoding.ASCII.GetString(journal, 0, newline).Split(' ')[1]);
+        return newline + 1 + length + 1;
+    }
+
+    [Fact]
+    public void A_file_of_the_single_file_store_opens_with_every_value_and_is_rewritten_without_escaped_quotes()
+    {
+        using var temp = new TempFolder();
+        var path = temp.File(FilePreferenceStore.FileName);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Storage", "Fixtures", "preferences-v1.dat"), path);
+        var before = new FileInfo(path).Length;
+
+        var store = new FilePreferenceStore(path);
+
+        Assert.Equal("{\"key\":\"KEY_GUEST_INFO\",\"coin\":120,\"itemBack\":3,\"name\":\"Zoë \\\"Z\\\" <b>&amp;</b>\"}", store.GetString("KEY_GUEST_INFO"));
+        Assert.Equal("{\"1\":[{\"rate\":1,\"insert\":0,\"coin\":20,\"reward\":[[{\"id\":1,\"count\":1,\"weight\":1}]]}]}", store.GetString("CHEST_CONFIG"));
+        Assert.Equal("你好，世界 \\ tab\t newline\n end \u2028 emoji \U0001F600", store.GetString("Word"));
+        Assert.True(store.HasKey("empty"));
+        Assert.Equal("", store.GetString("empty", "absent"));
+        Assert.Equal(1, store.GetInt("Privacy_Key"));
+        Assert.Equal(-20445, store.GetInt("YesterDay"));
+        Assert.Equal(int.MaxValue, store.GetInt("max"));
+        Assert.Equal(int.MinValue, store.GetInt("min"));
+
+        var rewritten = File.ReadAllText(path);
+        Assert.DoesNotContain("\\u0022", rewritten);
+        Assert.True(rewritten.Length < before, $"{rewritten.Length} bytes, was {before}");
+        store.SetInt("coins", 5);
+        store.Save();
+        var reopened = new FilePreferenceStore(path);
+        Assert.Equal(store.GetString("KEY_GUEST_INFO"), reopened.GetString("KEY_GUEST_INFO"));
+        Assert.Equal(5, reopened.GetInt("coins"));
+        Assert.Equal(int.MinValue, reopened.GetInt("min"));
     }
 }

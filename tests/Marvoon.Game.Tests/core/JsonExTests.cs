@@ -139,4 +139,49 @@ public sealed class JsonExTests
         var text = new string('[', 100_000) + new string(']', 100_000);
         Assert.False(JsonEx.TryParse(text, out _));
     }
+
+    [Theory]
+    [InlineData("1e999")]
+    [InlineData("-1e999")]
+    [InlineData("[1, 2e400]")]
+    [InlineData("{\"1\": [{\"rate\": 1e999}]}")]
+    public void Numbers_the_writer_cannot_write_back_are_unreadable(string text)
+    {
+        Assert.Throws<JsonException>(() => JsonEx.Parse(text));
+        Assert.False(JsonEx.TryParse(text, out _));
+    }
+
+    [Fact]
+    public void The_reader_accepts_exactly_the_nesting_the_writer_writes()
+    {
+        static string Nested(int depth) => new string('[', depth) + new string(']', depth);
+
+        var deepest = JsonEx.Parse(Nested(JsonEx.MaxDepth));
+        Assert.Equal(Nested(JsonEx.MaxDepth), JsonEx.ToJson(deepest));
+        Assert.False(JsonEx.TryParse(Nested(JsonEx.MaxDepth + 1), out _));
+        Assert.False(JsonEx.TryParse("{\"a\":" + Nested(JsonEx.MaxDepth) + "}", out _));
+    }
+
+    [Theory]
+    [InlineData("NaN")]
+    [InlineData("Infinity")]
+    [InlineData("-Infinity")]
+    [InlineData("1e999")]
+    public void Texts_that_read_as_non_finite_numbers_read_as_zero(string text)
+    {
+        var doc = new JsonObject { ["v"] = text };
+        Assert.Equal(0f, JsonEx.GetFloat(doc, "v"));
+        Assert.Equal(0d, JsonEx.GetDouble(doc, "v"));
+        Assert.Equal(0, JsonEx.GetInt(doc, "v"));
+    }
+
+    [Fact]
+    public void A_float_read_beyond_the_float_range_reads_as_zero_and_what_is_read_writes_back()
+    {
+        var doc = JsonEx.Parse("{\"d\": 1e300, \"s\": \"1e39\"}")!;
+        Assert.Equal(0f, JsonEx.GetFloat(doc, "d"));
+        Assert.Equal(0f, JsonEx.GetFloat(doc, "s"));
+        Assert.Equal(1e300, JsonEx.GetDouble(doc, "d"));
+        Assert.Equal("{\"f\":0}", JsonEx.ToJson(new JsonObject { ["f"] = JsonEx.GetFloat(doc, "d") }));
+    }
 }

@@ -191,6 +191,32 @@ public sealed class GameSceneViewTests : IDisposable
         Assert.Equal(0, profile.data.itemBack + profile.data.itemTip + profile.data.itemRefresh);
     }
 
+    [Theory]
+    [InlineData(0.05f)]   // while the failure is still to be announced
+    [InlineData(1.5f)]    // after it was announced
+    public void OnceTheLevelHasFailedTheItemButtonsDoNothingAndSpendNothing(float after)
+    {
+        var game = Start(5, BoardLevels.Row(1, 1, 2, 2, 3, 3, 4, 1, 2, 3, 4, 4));
+        var data = UserInfoModel.Instance.data;
+        data.itemBack = data.itemTip = data.itemRefresh = 2;
+        for (var i = 0; i < 7; i++) game.TapTile(game.TileOf(LevelManager.slotArray[2 * i][0][0]!), Dt);
+        Assert.Equal(LevelManager.GameState.failed, LevelManager.gameState);
+        game.Host.StepSeconds(after, Dt);
+        var faces = LevelManager.GetCurStyleList();
+        using var cap = Log.Capture();
+
+        game.View.OnClickBackItemBtn();
+        game.View.OnClickTipItemBtn();
+        game.View.OnClickRefreshItemBtn();
+        game.Host.StepSeconds(1f, Dt);
+
+        Assert.Equal((2, 2, 2), (data.itemBack, data.itemTip, data.itemRefresh));
+        Assert.Equal(7, LevelManager.slotPool.Count);
+        Assert.Equal(faces, LevelManager.GetCurStyleList());
+        Assert.Equal(LevelManager.GameState.failed, LevelManager.gameState);
+        Assert.False(cap.Contains("no tray place"));
+    }
+
     [Fact]
     public void TipsSpendsOneItemAndCompletesASet()
     {

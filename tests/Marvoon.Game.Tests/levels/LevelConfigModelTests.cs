@@ -116,7 +116,7 @@ public class LevelConfigModelTests : LevelsFixture
     {
         PackDefaults();
         using var server = new LoopbackHttpServer();
-        server.Answer("/level", status, body ?? Catalogue(3, firstMap: 80));
+        server.Answer("/level", status, body ?? Catalogue(1001, firstMap: 80));
         var model = LevelConfigModel.Instance;
         using var cap = Log.Capture();
 
@@ -127,7 +127,7 @@ public class LevelConfigModelTests : LevelsFixture
 
         Assert.Equal(replaced ? "v2" : "", model.ver);
         Assert.Equal(replaced ? "v2" : "", Engine.Prefs.GetString(LevelConfigModel.LEVEL_VERSION));
-        Assert.Equal(replaced ? 3 : 1000, JsonNode.Parse(Engine.Prefs.GetString(LevelConfigModel.LEVEL_KEY))!.AsArray().Count);
+        Assert.Equal(replaced ? 1001 : 1000, JsonNode.Parse(Engine.Prefs.GetString(LevelConfigModel.LEVEL_KEY))!.AsArray().Count);
         Assert.Equal(replaced, cap.Contains("关卡配置更新成功: " + server.Url("/level")));
     }
 
@@ -165,5 +165,51 @@ public class LevelConfigModelTests : LevelsFixture
             Urls.Add(url);
             throw new InvalidOperationException("no download expected");
         }
+    }
+
+    public static TheoryData<string, string> RefusedCatalogues()
+    {
+        var good = JsonNode.Parse(Catalogue(1000))!.AsArray();
+        string With(int index, string key, JsonNode? value)
+        {
+            var copy = good.DeepClone().AsArray();
+            if (value is null) copy[index]!.AsObject().Remove(key);
+            else copy[index]![key] = value;
+            return copy.ToJsonString();
+        }
+        return new()
+        {
+            { Catalogue(999), "shorter than the packed catalogue" },
+            { With(499, "ID", 7), "record 500" },
+            { With(0, "Map", 0), "record 1" },
+            { With(9, "Difficulty", 21), "record 10" },
+            { With(9, "Difficulty", 0), "record 10" },
+            { With(99, "Seed", new JsonArray()), "record 100" },
+            { With(99, "Seed", null), "record 100" },
+            { With(5, "ID", "6"), "record 6" },
+            { Catalogue(1000).Replace("\"Seed\":[11]", "\"Seed\":[1e999]"), "Download config Json error" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(RefusedCatalogues))]
+    public void ADownloadedCatalogueThatIsShortOrHasBadRecordsIsRefused(string body, string logged)
+    {
+        PackDefaults();
+        Engine.Prefs.SetString(LevelConfigModel.LEVEL_VERSION, "v1");
+        var net = new ScriptedNetworkServices(Engine.MainThread) { ScriptedHttp = { Responder = url => ScriptedHttpClient.Ok(url, body) } };
+        Engine.Net = net;
+        var model = LevelConfigModel.Instance;
+        using var cap = Log.Capture();
+
+        model.ParseLevelData(new JsonObject { ["version"] = "v2", ["url"] = "http://cfg/level" });
+        Engine.MainThread.Drain();
+
+        Assert.True(cap.Contains(logged, LogLevel.Error), logged);
+        Assert.False(cap.Contains("关卡配置更新成功"));
+        Assert.Equal("v1", model.ver);
+        Assert.Equal("v1", Engine.Prefs.GetString(LevelConfigModel.LEVEL_VERSION));
+        Assert.Equal(JsonNode.Parse(Catalogue(1000))!.ToJsonString(), JsonNode.Parse(Engine.Prefs.GetString(LevelConfigModel.LEVEL_KEY))!.ToJsonString());
+        Assert.Equal(11 * 500, model.GetLevelConfig(500)!.Seed[0]);
     }
 }

@@ -155,4 +155,28 @@ public sealed class ChestConfigModelTests : ModelFixture
         model.UpdateConfigFromServer(new JsonObject { ["url"] = "http://cfg/other.json" });
         Assert.Equal(3, net.ScriptedHttp.Requests.Count);
     }
+
+    [Theory]
+    [InlineData("""{"1":[{"rate":1e999,"coin":5}]}""")]
+    [InlineData("""{"1":[{"rate":1,"reward":DEEP}]}""")]
+    [InlineData("[1, 2]")]
+    public void A_downloaded_table_that_cannot_be_stored_keeps_the_old_table_and_version(string body)
+    {
+        var net = new ScriptedNetworkServices(Engine.MainThread);
+        Engine.Net = net;
+        var model = WithTable();
+        var stored = Prefs.GetString(ChestConfigModel.KEY);
+        // Nested deeper than the writer goes, though the reader used to take it.
+        body = body.Replace("DEEP", new string('[', 80) + new string(']', 80));
+        net.ScriptedHttp.Responder = url => ScriptedHttpClient.Ok(url, body);
+
+        model.UpdateConfigFromServer(new JsonObject { ["version"] = "v2", ["url"] = "http://cfg/chest.json" });
+        Engine.MainThread.Drain();
+
+        Assert.Equal("default", Prefs.GetString(ChestConfigModel.VERSION_KEY, "default"));
+        Assert.Equal(stored, Prefs.GetString(ChestConfigModel.KEY));
+        Assert.Equal(2, model.GetChestCount(1));
+        model.Save();
+        Assert.Equal(stored, Prefs.GetString(ChestConfigModel.KEY));
+    }
 }

@@ -249,6 +249,43 @@ public sealed class WindowSystemTests : UiFixture
         Assert.True(cap.Contains("CreateWindow Error!!::No UICanvas ThirdProbeWindow", LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_window_whose_OnShow_throws_leaves_the_screen_tappable_and_the_window_below_on_top(bool autoRelease)
+    {
+        var behind = Host.Scene.CreateGameObject("behind");
+        behind.transform.SetParent(Canvas.transform, false);
+        behind.AddComponent<RectTransform>().sizeDelta = new Vector2(720, 1280);
+        behind.AddComponent<Image>();
+        behind.transform.SetAsFirstSibling();
+        var below = Open<ProbeWindow>();
+        below.ChangeTouchMode(TouchMode.None);
+        Host.Step();
+
+        var broken = ViewFactory.Instance.PreLoadWindw<SecondProbeWindow>()!;
+        broken.autoRelease = autoRelease;
+        broken.mask = 0.7f;
+        broken.ThrowOnShow = new InvalidOperationException("boom");
+        using (Log.Capture()) Assert.Null(ViewHelper.Instance.PopupWindow<SecondProbeWindow>());
+        Host.Step();
+
+        var corner = Host.CanvasToScreen(new Vector2(20, 20));
+        Assert.Same(behind, Host.Engine.EventSystem.RaycastTop(corner).gameObject);
+        Assert.Same(below, BaseWindow.topWindow);
+        Assert.False(broken.IsShow);
+        Assert.DoesNotContain("OnClose", broken.Calls);
+        Assert.Equal(autoRelease, broken.IsDestroyed);
+        Assert.Equal(!autoRelease, ViewHelper.Instance.GetWindow<SecondProbeWindow>() == broken);
+
+        // Once it no longer fails, the window opens as any other, with its animation.
+        if (!autoRelease) broken.ThrowOnShow = null;
+        var again = Open<SecondProbeWindow>();
+        Assert.True(again.IsShow);
+        Assert.NotNull(again.tweener);
+        Assert.Same(again, BaseWindow.topWindow);
+    }
+
     [Fact]
     public void A_scene_change_leaves_no_stale_window_or_top_window_behind()
     {

@@ -52,6 +52,24 @@ public sealed class WindowTaskHelperTests : IDisposable
     }
 
     [Fact]
+    public void A_task_that_moves_the_queue_on_while_it_runs_lets_the_next_task_run_when_it_returns()
+    {
+        WindowTaskHelper.AddTask(Task("first"));
+        // As a queued window that could not open does: nothing will close to move the queue on later.
+        WindowTaskHelper.AddTask(() => { _ran.Add("broken"); WindowTaskHelper.DoNext(); });
+        WindowTaskHelper.AddTask(Task("success"));
+        WindowTaskHelper.AddTask(Task("later"));
+
+        WindowTaskHelper.DoNext();
+        Assert.Equal(["first", "broken", "success"], _ran);
+        Assert.True(WindowTaskHelper.isRunning);
+        WindowTaskHelper.DoNext();
+        Assert.Equal(["first", "broken", "success", "later"], _ran);
+        WindowTaskHelper.DoNext();
+        Assert.False(WindowTaskHelper.isRunning);
+    }
+
+    [Fact]
     public void Clearing_forgets_the_queue_and_lets_the_next_task_run_at_once()
     {
         WindowTaskHelper.AddTask(Task("first"));
