@@ -8,7 +8,9 @@ using Marvoon.Game.analytics;
 using Marvoon.Game.core;
 using Marvoon.Game.levels;
 using Marvoon.Game.models;
+using Marvoon.Game.redpaper;
 using Marvoon.Game.ui;
+using Marvoon.Game.windows;
 
 namespace Marvoon.Game.gameplay;
 
@@ -86,8 +88,7 @@ public sealed class GameSceneView : ViewComponent
     {
         var n = UserInfoModel.Instance.data.currentLevel;
         if (levelTitle is not null) levelTitle.text = FormatTitle(Word.GetWord("H_Toon_level"), n);
-        // Red papers belong to the cash rewards, which the desktop game does not offer yet.
-        GlobalFunc.CheckAndSetActive(redPaperBtn, false);
+        GlobalFunc.CheckAndSetActive(redPaperBtn, RedPaperConfigModel.Instance.CanShow());
         if (progress is not null) progress.fillAmount = 0f;
         OnPropCountChange();
         if (n <= 4 && n != 2) ShowGuide(n);
@@ -262,9 +263,9 @@ public sealed class GameSceneView : ViewComponent
         _ => null,
     };
 
-    public void OnClickPiggyBtn() => GameWindows.Open("GamePiggyWindow");
+    public void OnClickPiggyBtn() => ViewHelper.Instance.PopupWindow<GamePiggyWindow>();
 
-    public void OnClickPauseBtn() => GameWindows.Open("GamePauseWindow");
+    public void OnClickPauseBtn() => ViewHelper.Instance.PopupWindow<GamePauseWindow>();
 
     /// <summary>Opens guide <paramref name="g"/> (1 level, 2 back, 3 tips, 4 refresh) unless it was shown on this install.</summary>
     public void ShowGuide(int g)
@@ -301,9 +302,7 @@ public sealed class GameSceneView : ViewComponent
         giftBoxs.Clear();
 
         var n = UserInfoModel.Instance.data.currentLevel;
-        // Red papers belong to the cash rewards, which the desktop game does not offer yet.
-        canShowRedpaper = false;
-        Log.Info(Tag, "red paper: the cash rewards are not part of the game, level " + n + " ends with its chests");
+        canShowRedpaper = RedPaperConfigModel.Instance.CheckLevelHallCanShowRedPaper(n);
         GlobalFunc.CheckAndSetActive(redPaperIcon, canShowRedpaper);
 
         var id = LevelConfigModel.Instance.GetConfigLevel(n);
@@ -362,34 +361,26 @@ public sealed class GameSceneView : ViewComponent
         });
     }
 
+    /// <summary>
+    /// The won level's windows, one after another through the window queue: the red paper when this level
+    /// gives one, otherwise the end chest's reward (when the level has one) and then the success window.
+    /// </summary>
     public void OnGameSuccess()
     {
         if (canShowRedpaper)
         {
-            WindowTaskHelper.AddTask(() => GameWindows.Open("RedPaperHwOpenWindow"));
+            WindowTaskHelper.AddTask(() => ViewHelper.Instance.PopupWindow<RedPaperHwOpenWindow>());
             return;
         }
         if (hasEndGift && giftBoxs.Count > 0) giftBoxs[^1].SetState(true);
-        if (GameWindows.Find("GameSuccessWindow") is null && GameLoadingScene.Instance is not null)
-        {
-            ReturnToHallAfterWin();
-            return;
-        }
-        WindowTaskHelper.AddTask(() => GameWindows.Open("GameSuccessWindow"));
+        WindowTaskHelper.AddTask(OpenSuccessWindow);
     }
 
-    /// <summary>Seconds the won board stays on screen before the way back to the hall, while the game has no success window.</summary>
-    public const float WinToHallDelay = 1f;
+    /// <summary>Opens the success window as a step of the window queue (the windows shown in its place end with it).</summary>
+    public static void OpenSuccessWindow() => WindowTaskHelper.OpenQueued<GameSuccessWindow>();
 
-    // Until the game has its success window, a won level pays its coins and goes back to the hall by itself.
-    private void ReturnToHallAfterWin()
-    {
-        var coins = LevelConfigModel.Instance.GetLevelCoinCount(LevelManager.curLevel);
-        if (coins > 0) UserInfoModel.Instance.ChangeProp(4, coins);
-        GameServices.Engine.Timers.After(WinToHallDelay, GameLoadingScene.ShowHall, Marvoon.Engine.Timing.TimeKind.Game, cancellable: true);
-    }
-
-    public void OnGameFail() => GameWindows.Open("GameReviveWindow");
+    /// <summary>A full tray: the revive offer opens at once; declining it leads to the fail window.</summary>
+    public void OnGameFail() => ViewHelper.Instance.PopupWindow<GameReviveWindow>();
 
     private static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
 }
