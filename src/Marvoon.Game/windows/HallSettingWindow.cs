@@ -17,10 +17,9 @@ namespace Marvoon.Game.windows;
 
 /// <summary>
 /// The setting window: music and sound switches, help, rate, the terms and privacy pages, the player's id
-/// and the version, and an info ad in its reserved frame. In a level it is the base of the pause window,
-/// which overrides how the ad frame reaches the screen.
+/// and the version, and an info ad in its reserved frame.
 /// </summary>
-public class HallSettingWindow : BaseWindow
+public sealed class HallSettingWindow : BaseWindow
 {
     private const string Tag = nameof(HallSettingWindow);
 
@@ -28,9 +27,6 @@ public class HallSettingWindow : BaseWindow
 
     public const string HallInfoPosition = "HallSettingInfo";
     public const string GameInfoPosition = "GameSettingInfo";
-
-    /// <summary>Seconds between the window's opening and the info ad's placement.</summary>
-    public const float InfoAdDelay = 0.1f;
 
     public GameObject? _effectCloseIcon;
     public GameObject? _musicCloseIcon;
@@ -49,13 +45,13 @@ public class HallSettingWindow : BaseWindow
     public GameObject? infoAdBgNode;
     public Image? infoAdBgImage;
 
-    private TimerHandle? _infoAdTimer;
+    private InfoAdFrame? _infoAd;
 
-    protected bool InLevel => ZuConst.IsGaming;
+    private static bool InLevel => ZuConst.IsGaming;
 
-    protected string InfoPosition => InLevel ? GameInfoPosition : HallInfoPosition;
+    private static string InfoPosition => InLevel ? GameInfoPosition : HallInfoPosition;
 
-    protected string InfoBiName => InLevel ? "setting_inside" : "setting_hall";
+    private static string InfoBiName => InLevel ? "setting_inside" : "setting_hall";
 
     public override void OnShow(object?[] param)
     {
@@ -65,16 +61,20 @@ public class HallSettingWindow : BaseWindow
         if (versionText is not null) versionText.text = "Version:" + ZuConst.Version;
         _winName = InLevel ? "pause" : "setting";
         BIClientLog.BI_COMMON(BIEventId.WINDOW_SHOW, _winName);
-        TryShowInfoAd();
+        _infoAd?.Close();
+        _infoAd = new InfoAdFrame(this, InfoPosition, InfoBiName)
+        {
+            adCenterPos = adCenterPos, left = left, right = right, infoAdBgNode = infoAdBgNode, infoAdBgImage = infoAdBgImage,
+        };
+        _infoAd.TryShowInfoAd();
     }
 
     public override void OnClose()
     {
         EventManager.Instance.DispatchNotice(GameEvent.CLASSIC_INFO_WINDOW_CLOSE);
-        if (_infoAdTimer is { } timer) GameServices.Engine.Timers.Cancel(timer);
-        _infoAdTimer = null;
         RemoveAllListener();
-        VendraController.Instance.hideNativeFeedAd();
+        if (_infoAd is null) VendraController.Instance.hideNativeFeedAd();
+        _infoAd?.Close();
     }
 
     private void RefreshIcons()
@@ -150,51 +150,5 @@ public class HallSettingWindow : BaseWindow
     {
         var url = AppSettings.Current.Get(setting);
         if (!GameServices.Engine.App.OpenUrl(url)) Log.Warning(Tag, "cannot open the page of " + setting + ": " + url);
-    }
-
-    /// <summary>Places an info ad in the window's frame when the ad controller allows one here.</summary>
-    protected void TryShowInfoAd()
-    {
-        if (!VendraController.Instance.CanPlayInfoAd(InfoPosition))
-        {
-            GlobalFunc.CheckAndSetActive(infoAdBgNode, false);
-            return;
-        }
-        GlobalFunc.CheckAndSetActive(infoAdBgNode, true);
-        _infoAdTimer = GameServices.Engine.Timers.After(InfoAdDelay, SetupInfoAd, TimeKind.Game, owner: gameObject);
-    }
-
-    /// <summary>Loads the info ad into the frame given by the three anchors, as fractions of the screen.</summary>
-    protected void SetupInfoAd()
-    {
-        _infoAdTimer = null;
-        if (adCenterPos is null || left is null || right is null || !isShown) return;
-        var position = InfoPosition;
-        var biName = InfoBiName;
-        RegisterListener(ZuConst.Event.NOTICE_VENDRA_INFOAD_SUCCESS, _ =>
-        {
-            AdsConfigModel.Instance.AddInfoUseTime(position);
-            BIClientLog.PLAY_InfoAD_SUCCESS(biName);
-        });
-        RegisterListener(ZuConst.Event.NOTICE_VENDRA_INFOAD_FAIL, _ =>
-        {
-            Log.Info(Tag, "play info ad fail");
-            BIClientLog.PLAY_InfoAD_Fail(biName);
-        });
-        var screen = GameServices.Engine.RenderBackend.ScreenSize;
-        var centre = ScreenPoint(adCenterPos);
-        var l = ScreenPoint(left);
-        var r = ScreenPoint(right);
-        VendraController.Instance.LoadNativeFeedAd(centre.X / screen.X, centre.Y / screen.Y, (r.X - l.X) / screen.X, (r.Y - l.Y) / screen.Y);
-    }
-
-    /// <summary>
-    /// An anchor's screen point (pixels, origin lower left). The hall's canvas works in screen pixels, so its
-    /// canvas position is the point; the pause window converts through the scene camera instead.
-    /// </summary>
-    protected virtual Vector2 ScreenPoint(RectTransform anchor)
-    {
-        var p = anchor.worldCenter;
-        return new Vector2(p.X, p.Y);
     }
 }

@@ -132,11 +132,11 @@ public sealed class HallScreensTests : IDisposable
     {
         EnterHall();
         ZuConst.IsGaming = inLevel;
-        using var log = Log.Capture();
         var window = ViewHelper.Instance.PopupWindow<HallShopWindow>(enterItem)!;
         window.OnClickCloseBtn();
-        // The free-item window is opened by name; until the game has it, the window system logs its name.
-        Assert.Equal(offered, log.Contains(HallShopWindow.FreeItemWindow));
+        var offer = ViewHelper.Instance.GetWindow<GameItemWindow>();
+        Assert.Equal(offered, offer is { IsShow: true });
+        if (offered) Assert.Equal((2, LayerConfigModel.Instance.Config.shopItemArray.First(o => o.id == 2).ad_Count), (offer!.PropId, offer.Count));
         Assert.False(window.IsShow);
     }
 
