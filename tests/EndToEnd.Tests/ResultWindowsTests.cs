@@ -400,11 +400,11 @@ public sealed class ResultWindowsTests : IDisposable
 
         // Its info ad fills the frame between the three anchors, at the in-level position.
         _host.StepSeconds(1f, Dt);
-        Assert.Equal(ZuConst.ADPos.GameSettingInfo, pause.InfoAd.Position);
+        Assert.Equal(ZuConst.ADPos.GameSettingInfo, pause.InfoAd!.Position);
         var screen = _host.Engine.RenderBackend.ScreenSize;
         var centre = ((RectTransform)pause.adCenterPos!).position;
         Assert.NotNull(Network.CardFrame);
-        var frame = pause.InfoAd.LastFrame!.Value;
+        var frame = pause.InfoAd!.LastFrame!.Value;
         Assert.Equal(centre.X / screen.X, frame.X, 3);
         Assert.Equal(centre.Y / screen.Y, frame.Y, 3);
         Assert.Equal((pause.right!.position.X - pause.left!.position.X) / screen.X, frame.Width, 3);
