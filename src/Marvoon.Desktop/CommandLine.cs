@@ -14,13 +14,17 @@ public sealed class CommandLine
 
     private static readonly Option[] Options =
     [
+        new("--accept-privacy", null, "record the privacy consent as if the player had tapped accept (kiosks, automated runs)",
+            (c, _) => c.AcceptPrivacy = true),
         new("--data-dir", "PATH", "keep preferences, credentials and logs in PATH instead of the user's data folder",
             (c, v) => c.DataDir = v),
         new("--demo", null, "open the engine demo (sprites, text, a button with a tween and a sound, a panel)",
             (c, _) => c.Demo = true),
         new("--gallery", null, "open the window gallery (a sample window of each opening animation, with dimming, over a scene)",
             (c, _) => c.Gallery = true),
-        new("--level", "N", "start level N directly (a development entry until the start-up flow is in place)",
+        new("--window", "CLASS", "open the gallery scene with only the game window of class CLASS (say RedPaperHwOpen2Window), shown without parameters",
+            (c, v) => { c.Gallery = true; c.Window = v; }),
+        new("--level", "N", "start level N directly, skipping the hall (a development entry)",
             (c, v) => c.Level = Positive("--level", v)),
         new("--set", "KEY=VALUE", "override a deployment setting (may be repeated)",
             (c, v) =>
@@ -44,11 +48,16 @@ public sealed class CommandLine
             (c, _) => c.Help = true),
     ];
 
+    public bool AcceptPrivacy { get; private set; }
+
     public string? DataDir { get; private set; }
 
     public bool Demo { get; private set; }
 
     public bool Gallery { get; private set; }
+
+    /// <summary>The class name of the one window the gallery shows instead of its samples.</summary>
+    public string? Window { get; private set; }
 
     public int? Level { get; private set; }
 

@@ -6,6 +6,7 @@ using Marvoon.Engine.Raylib;
 using Marvoon.Engine.Settings;
 using Marvoon.Engine.Timing;
 using Marvoon.Game.gameplay;
+using Marvoon.Game.ui;
 
 namespace Marvoon.Desktop;
 
@@ -84,16 +85,26 @@ public static class Program
         {
             if (automated) host.FixedStep = 1f / 60f;
             CheckFont(engine);
-            // Until the game's start-up flow is in place, a plain start opens the level the player has reached.
-            if (options.Gallery) Gallery.GalleryScene.Build(engine);
+            if (options.Gallery) Gallery.GalleryScene.Build(engine, options.Window);
             else if (options.Demo) DemoScene.Build(engine);
             else if (options.Level is { } level) LevelEntry.Start(engine, level);
-            else LevelEntry.Continue(engine);
+            else
+            {
+                if (options.AcceptPrivacy) AcceptPrivacy(engine);
+                LoginScene.Open(engine);
+            }
             if (!host.Run(options.FrameLimit, options.ScreenshotPath)) status = 1;
             engine.Scenes.NotifyApplicationQuit();
             engine.Prefs.Save();
         }
         return status;
+    }
+
+    private static void AcceptPrivacy(EngineContext engine)
+    {
+        Marvoon.Game.core.GameServices.Engine = engine;
+        PrivacyPanel.RecordConsent();
+        Log.Info(Tag, "privacy consent recorded from the command line");
     }
 
     /// <summary>Says clearly when the interface font is missing; texts then fall back to the host's built-in font.</summary>

@@ -23,8 +23,10 @@ public sealed class PointerInput
     {
         var touching = RL.GetTouchPointCount() > 0;
         var down = touching || RL.IsMouseButtonDown(MouseButton.Left);
-        // A click shorter than one frame shows only as pressed and released.
-        var tapped = !down && RL.IsMouseButtonPressed(MouseButton.Left) && RL.IsMouseButtonReleased(MouseButton.Left);
+        // A press and release within one frame leave the button up in raylib's state; only the
+        // counted press shows that the click happened.
+        var presses = ButtonPressCounter.TakePresses();
+        var tapped = !down && presses > 0;
         var position = touching ? RL.GetTouchPosition(0) : RL.GetMousePosition();
         Feed(input, viewport, down, tapped, position);
     }

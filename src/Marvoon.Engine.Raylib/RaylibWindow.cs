@@ -47,6 +47,7 @@ public sealed class RaylibWindow : IDisposable
         // The host paces frames itself, so raylib must not wait inside EndDrawing.
         RL.SetTargetFPS(0);
         RL.SetExitKey(KeyboardKey.Null);
+        if (!ButtonPressCounter.Install()) Log.Debug(Tag, "clicks within one frame cannot be counted: raylib's button state only");
         var window = new RaylibWindow(options);
         Log.Info(Tag, $"window {window.Width}x{window.Height}, game viewport {window.Viewport.Size.X}x{window.Viewport.Size.Y}");
         return window;

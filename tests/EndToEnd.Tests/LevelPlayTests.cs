@@ -102,23 +102,6 @@ public sealed class LevelPlayTests : IDisposable
     }
 
     [Fact]
-    public void APlainStartOpensTheLevelThePlayerHasReached()
-    {
-        GameController? started = null;
-        LevelEntry.Start(_host.Engine, 7, c => started = c);
-        Assert.True(_host.StepUntil(() => started is not null, 10));
-
-        // A new run of the program: only what the preference store kept remains.
-        GameSceneFixture.ResetStatics();
-        GameServices.Engine = _host.Engine;
-        started = null;
-        LevelEntry.Continue(_host.Engine, c => started = c);
-        Assert.True(_host.StepUntil(() => started is not null, 10), "the game scene did not open");
-        Assert.Equal(7, UserInfoModel.Instance.data.currentLevel);
-        Assert.Equal(7, LevelManager.curLevel);
-    }
-
-    [Fact]
     public void ALostLevelAnnouncesItsFailureOnceAndOpensTheReviveOffer()
     {
         // A level with at least four faces: two of each fill the tray without a set.

@@ -8,9 +8,11 @@ public static class GalleryScene
 {
     public const string SceneName = "gallery";
 
-    public static void Build(EngineContext engine)
+    /// <param name="window">The class name of a game window to show alone instead of the samples, or null.</param>
+    public static void Build(EngineContext engine, string? window = null)
     {
         GameServices.Engine = engine;
+        GalleryView.Only = window;
         engine.Scenes.LoadSceneAsync(SceneName);
     }
 }

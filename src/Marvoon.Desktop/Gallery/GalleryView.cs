@@ -30,8 +30,16 @@ public sealed class GalleryView : ViewComponent
         OpenAll();
     }
 
+    /// <summary>The class name of the one game window to show instead of the samples (<c>--window</c>).</summary>
+    public static string? Only { get; set; }
+
     private void OpenAll()
     {
+        if (Only is { } only)
+        {
+            Engine.Timers.After(Stagger, () => Marvoon.Game.gameplay.GameWindows.Open(only), owner: gameObject);
+            return;
+        }
         for (var i = 0; i < Samples.Length; i++)
         {
             var sample = Samples[i];

@@ -1,3 +1,4 @@
+using Marvoon.Desktop.Ads;
 using Marvoon.Engine;
 using Marvoon.Engine.Settings;
 using Marvoon.Game.analytics;
@@ -19,7 +20,7 @@ public sealed class DesktopPlatform : INativePlatform
     {
         _install = new DesktopInstall(engine.Credentials);
         Inbox = new BiInbox(engine.DataPath, clock ?? (() => DateTimeOffset.UtcNow));
-        Sdk = new DesktopPlatformSdk(_install, Inbox, engine);
+        Sdk = new DesktopPlatformSdk(_install, Inbox, engine, DesktopAdSettings.From(settings));
         Attribution = new DesktopAttributionSdk(_install);
         _deviceHelperClass = settings.Get("UniqueID") + "." + PlatformHelper.SupportClassName;
     }

@@ -2,6 +2,7 @@ using System.Net;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Marvoon.Desktop.Ads;
 using Marvoon.Engine;
 using Marvoon.Engine.Logging;
 using Marvoon.Game.core;
@@ -13,15 +14,30 @@ namespace Marvoon.Desktop.Sdk;
 /// The platform SDK of the desktop: it takes the same JSON commands and named calls as the phone
 /// SDK and answers the same way, with JSON that is URL-encoded, then base64-encoded, sent to the
 /// bridge object's response method on the main thread. Login is a guest account kept for this
-/// installation; BI records go to the <see cref="BiInbox"/>. Ad mediation is not offered yet: ad
-/// calls are noted and answer nothing.
+/// installation; BI records go to the <see cref="BiInbox"/>; ad calls go to the desktop ad network
+/// (<see cref="DesktopAdNetwork"/>), which answers as the phone's ad SDK does.
 /// </summary>
-public sealed class DesktopPlatformSdk(DesktopInstall install, BiInbox inbox, EngineContext engine) : INativeSdkHelper
+public sealed class DesktopPlatformSdk : INativeSdkHelper
 {
     public const string GuestLoginType = "guest";
     public const string TokenExpired = "TOKEN_EXPIRED_ERROR";
     public const string LoginTypeUnsupported = "LOGIN_TYPE_UNSUPPORTED";
     private const string Tag = "DesktopSdk";
+
+    private readonly DesktopInstall install;
+    private readonly BiInbox inbox;
+    private readonly EngineContext engine;
+
+    public DesktopPlatformSdk(DesktopInstall install, BiInbox inbox, EngineContext engine, DesktopAdSettings? ads = null)
+    {
+        this.install = install;
+        this.inbox = inbox;
+        this.engine = engine;
+        Ads = new DesktopAdNetwork(engine, ads ?? DesktopAdSettings.Default, Respond);
+    }
+
+    /// <summary>The ad mediation behind the ad calls.</summary>
+    public DesktopAdNetwork Ads { get; }
 
     public void callSDKFunction(string json)
     {
@@ -38,9 +54,11 @@ public sealed class DesktopPlatformSdk(DesktopInstall install, BiInbox inbox, En
         switch (cmd)
         {
             case "login":
+                Ads.EnsureStarted();
                 Login(Text(command!["loginType"]));
                 break;
             case "loginByToken":
+                Ads.EnsureStarted();
                 LoginByToken(Text(command!["token"]));
                 break;
             default:
@@ -62,28 +80,28 @@ public sealed class DesktopPlatformSdk(DesktopInstall install, BiInbox inbox, En
         ["deviceId"] = install.DeviceId,
     });
 
-    public void ReInitAdSdk() => NoAds(nameof(ReInitAdSdk));
+    public void ReInitAdSdk() => Ads.ReInit();
 
-    public void LoadRewardAd(string rewardId) => NoAds(nameof(LoadRewardAd));
+    public void LoadRewardAd(string rewardId) => Ads.Load(AdKind.Reward);
 
-    public void PlayRewardedVideo() => NoAds(nameof(PlayRewardedVideo));
+    public void PlayRewardedVideo() => Ads.PlayReward();
 
-    public void LoadInterstitialAd(string interstitialId) => NoAds(nameof(LoadInterstitialAd));
+    public void LoadInterstitialAd(string interstitialId) => Ads.Load(AdKind.Interstitial);
 
-    public void PlayInterstitialVideo() => NoAds(nameof(PlayInterstitialVideo));
+    public void PlayInterstitialVideo() => Ads.PlayInterstitial();
 
-    public void LoadBanner(int sizeType, string bannerId) => NoAds(nameof(LoadBanner));
+    public void LoadBanner(int sizeType, string bannerId) => Ads.Load(AdKind.Banner);
 
-    public void ShowBannerVideo(string position) => NoAds(nameof(ShowBannerVideo));
+    public void ShowBannerVideo(string position) => Ads.ShowBanner(position);
 
-    public void HideBannerVideo() => NoAds(nameof(HideBannerVideo));
+    public void HideBannerVideo() => Ads.HideBanner();
 
     public void LoadNativeFeed(float x, float y, float width, float height, bool showAfterLoad, string nativeFeedId) =>
-        NoAds(nameof(LoadNativeFeed));
+        Ads.LoadNativeFeed(x, y, width, height, showAfterLoad);
 
-    public void ShowNativeFeed(float x, float y) => NoAds(nameof(ShowNativeFeed));
+    public void ShowNativeFeed(float x, float y) => Ads.ShowNativeFeed(x, y);
 
-    public void HideNativeFeed() => NoAds(nameof(HideNativeFeed));
+    public void HideNativeFeed() => Ads.HideNativeFeed();
 
     /// <summary>The encoding of every response: JSON, URL-encoded, then base64 of its UTF-8 bytes.</summary>
     public static string Encode(JsonObject response) =>
@@ -130,8 +148,6 @@ public sealed class DesktopPlatformSdk(DesktopInstall install, BiInbox inbox, En
         var encoded = Encode(response);
         engine.MainThread.Post(() => NativeMessages.Send(engine.Scenes, androidSDKInterface.ObjectName, androidSDKInterface.ResponseMethod, encoded));
     }
-
-    private static void NoAds(string call) => Log.Debug(Tag, $"{call}: ad mediation is not available on the desktop yet");
 
     private static string Text(JsonNode? node) =>
         node is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : "";

@@ -7,6 +7,11 @@ namespace Marvoon.Engine.Logging;
 /// errors (a failing component, a missing scene) are still written, since they are what a
 /// maintainer reads the log for.
 /// Sinks are called under a lock, so network threads may log safely.
+/// <para>
+/// Messages carry outside text (SDK commands, server close reasons, downloaded names). Control
+/// characters in tag and message are written as escapes ("\n", "\u001B"), so every entry stays one
+/// line and no outside text can write a line that looks like one of ours.
+/// </para>
 /// </summary>
 public static class Log
 {
@@ -58,7 +63,7 @@ public static class Log
     {
         if (level < MinLevel) return;
         if (!EngineOutputEnabled && tag == EngineTag && level < LogLevel.Error) return;
-        var entry = new LogEntry(DateTime.Now, level, tag, message);
+        var entry = new LogEntry(DateTime.Now, level, EscapeControl(tag), EscapeControl(message));
         Scoped.Value?.Write(entry);
         lock (Gate)
         {
@@ -69,6 +74,27 @@ public static class Log
             }
         }
     }
+
+    /// <summary>The text with control characters and line separators written as escapes; the text itself when it has none.</summary>
+    public static string EscapeControl(string text)
+    {
+        var i = 0;
+        while (i < text.Length && !NeedsEscape(text[i])) i++;
+        if (i == text.Length) return text;
+        var b = new System.Text.StringBuilder(text.Length + 16).Append(text, 0, i);
+        for (; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (!NeedsEscape(c)) b.Append(c);
+            else if (c == '\n') b.Append("\\n");
+            else if (c == '\r') b.Append("\\r");
+            else if (c == '\t') b.Append("\\t");
+            else b.Append("\\u").Append(((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return b.ToString();
+    }
+
+    private static bool NeedsEscape(char c) => char.IsControl(c) || c is '\u2028' or '\u2029';
 
     internal static string Format(LogEntry e) =>
         $"{e.Time:yyyy-MM-dd HH:mm:ss.fff} {LevelName(e.Level)} [{e.Tag}] {e.Message}";

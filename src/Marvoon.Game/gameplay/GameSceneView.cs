@@ -370,7 +370,23 @@ public sealed class GameSceneView : ViewComponent
             return;
         }
         if (hasEndGift && giftBoxs.Count > 0) giftBoxs[^1].SetState(true);
+        if (GameWindows.Find("GameSuccessWindow") is null && GameLoadingScene.Instance is not null)
+        {
+            ReturnToHallAfterWin();
+            return;
+        }
         WindowTaskHelper.AddTask(() => GameWindows.Open("GameSuccessWindow"));
+    }
+
+    /// <summary>Seconds the won board stays on screen before the way back to the hall, while the game has no success window.</summary>
+    public const float WinToHallDelay = 1f;
+
+    // Until the game has its success window, a won level pays its coins and goes back to the hall by itself.
+    private void ReturnToHallAfterWin()
+    {
+        var coins = LevelConfigModel.Instance.GetLevelCoinCount(LevelManager.curLevel);
+        if (coins > 0) UserInfoModel.Instance.ChangeProp(4, coins);
+        GameServices.Engine.Timers.After(WinToHallDelay, GameLoadingScene.ShowHall, Marvoon.Engine.Timing.TimeKind.Game, cancellable: true);
     }
 
     public void OnGameFail() => GameWindows.Open("GameReviveWindow");

@@ -1,6 +1,7 @@
 using Marvoon.Engine;
 using Marvoon.Engine.Logging;
 using Marvoon.Game.core;
+using Marvoon.Game.levels;
 using Marvoon.Game.models;
 
 namespace Marvoon.Game.gameplay;
@@ -22,17 +23,12 @@ public static class LevelEntry
         GameController.GoToGame(started);
     }
 
-    /// <summary>Opens the level the player has reached (what a plain start of the program does).</summary>
-    public static void Continue(EngineContext engine, Action<GameController?>? started = null)
-    {
-        var profile = Profile(engine);
-        Log.Info(Tag, "continuing at level " + profile.data.currentLevel);
-        GameController.GoToGame(started);
-    }
-
     private static UserInfoModel Profile(EngineContext engine)
     {
         GameServices.Engine = engine;
+        // The downloader names the folder of downloaded maps (and finishes an install a kill cut short)
+        // before any level is read.
+        _ = DownloadZip.Instance;
         var profile = UserInfoModel.Instance;
         // The login controller registers the profile's listeners once it exists; without it nobody else does.
         profile.RegisterListener();

@@ -11,7 +11,7 @@ public enum LevelInitResult
     /// <summary>No map text exists for the level.</summary>
     NoMapData,
 
-    /// <summary>The map text is not JSON, or its grid is too large to lay out.</summary>
+    /// <summary>The map text is not JSON, its grid is too large to lay out, or a hand-made tile has a face without a picture.</summary>
     BadMapData,
 
     /// <summary>The map holds no tile.</summary>

@@ -35,8 +35,11 @@ public static partial class LevelManager
     private static readonly NotificationCenter.NoticeChannel LockChanged = Bus.Channel(GameEvent.NOTICE_SLOT_LOCK_COUNT_CHANGE);
     private static readonly NotificationCenter.NoticeChannel SetRemoved = Bus.Channel(GameEvent.NOTICE_SLOT_REMOVE_SUCCESS);
 
-    /// <summary>Grids with more places than this are refused, so a corrupt map cannot exhaust memory.</summary>
-    public const int MaxGridPlaces = 1 << 22;
+    /// <summary>
+    /// The largest grid a map may span (columns, rows, layers). Every real board fits in a fraction of
+    /// it; a map beyond it is refused, so a few far-flung tiles cannot make the grid take up memory.
+    /// </summary>
+    public const int MaxGridColumns = 64, MaxGridRows = 64, MaxGridLayers = 32;
 
     public static LevelConfig? curLevelConfig;
     public static JsonNode? curMapData;
@@ -168,6 +171,12 @@ public static partial class LevelManager
                         Log.Warning(Tag, "bad tile " + JsonEx.ToJson(t) + " in map " + curLevelConfig?.Map);
                         continue;
                     }
+                    // A face without a picture can never be matched, so the level could not be won.
+                    if (isEditLevelData && !IsKnownFace(face))
+                    {
+                        Log.Error(Tag, "bad map data: tile " + JsonEx.ToJson(t) + " of level " + curLevel + " has face " + face + ", not 1-" + MaxFaces);
+                        return LevelInitResult.BadMapData;
+                    }
                     var gx = (int)MathF.Round(((long)x + mapOffset.X + layerOffset.X) / 50f);
                     var gy = (int)MathF.Round(((long)y + mapOffset.Y + layerOffset.Y) / 50f);
                     minX = Math.Min(minX, gx);
@@ -193,9 +202,9 @@ public static partial class LevelManager
         var sx = (long)maxX - minX + 1;
         var sy = (long)maxY - minY + 1;
         var sz = (long)maxZ - minZ + 1;
-        if (sx * sy * sz > MaxGridPlaces)
+        if (sx > MaxGridColumns || sy > MaxGridRows || sz > MaxGridLayers)
         {
-            Log.Error(Tag, $"map of level {curLevel} spans {sx} x {sy} x {sz} places, too large to lay out");
+            Log.Error(Tag, $"bad map data: the map of level {curLevel} spans {sx} x {sy} x {sz} places, too large to lay out (at most {MaxGridColumns} x {MaxGridRows} x {MaxGridLayers})");
             return LevelInitResult.BadMapData;
         }
         _arrayMaxX = (int)sx;
@@ -311,6 +320,27 @@ public static partial class LevelManager
 
     /// <summary>The number of different faces the tile pictures allow.</summary>
     public const int MaxFaces = 20;
+
+    /// <summary>Faces are 1 to <see cref="MaxFaces"/>; 0 is no face.</summary>
+    public static bool IsKnownFace(int face) => face is >= 1 and <= MaxFaces;
+
+    /// <summary>
+    /// Whether every tile of a hand-made map that names a face names one with a picture. Tiles the
+    /// layout skips anyway (not arrays, unreadable numbers) are left to it.
+    /// </summary>
+    public static bool HasOnlyKnownFaces(JsonNode? map)
+    {
+        if (JsonEx.Get(map, "l") is not JsonArray layers) return true;
+        foreach (var layer in layers)
+        {
+            if (JsonEx.Get(layer, "t") is not JsonArray tiles) continue;
+            foreach (var tile in tiles)
+            {
+                if (tile is JsonArray { Count: >= 3 } t && TryReadInt(t[2], out var face) && !IsKnownFace(face)) return false;
+            }
+        }
+        return true;
+    }
 
     /// <summary>
     /// Writes faces into the grid from the end of the list backwards, visiting layers from the bottom, rows

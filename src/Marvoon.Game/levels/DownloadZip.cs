@@ -1,29 +1,321 @@
+using System.Text.Json.Nodes;
 using Marvoon.Engine.Logging;
 using Marvoon.Engine.Net;
+using Marvoon.Engine.Scene;
 using Marvoon.Game.core;
 
 namespace Marvoon.Game.levels;
 
 /// <summary>
-/// Fetches level content and configuration texts that the server announces. For now it carries
-/// the configuration-text fetch (the level catalogue and chest configuration use it); the level
-/// archive and red-paper table downloads join it later.
+/// Fetches level content that the server announces after the game has shipped: the password-protected
+/// archive of hand-made maps (installed into <see cref="ZuConst.ServerLevelDataDir"/>, where the level
+/// lookup looks first), the red-paper level table, and plain configuration texts for other models. An
+/// announced version is stored only once its content is in place, so a failed download is tried again at
+/// the next announcement.
+/// <para>
+/// The archive is never unpacked over the maps in use. It is written and unpacked into a staging folder
+/// beside them ("LevelData.new"), checked, and then the folders are swapped by renames; the version is
+/// stored after the swap. A kill at any moment leaves the old or the new folder whole: the next wake
+/// finishes or undoes a swap that was cut short.
+/// </para>
+/// One downloader lives for the whole run, on an object kept across scene loads.
 /// </summary>
-public sealed class DownloadZip
+public sealed class DownloadZip : Component
 {
     private const string Tag = "DownloadZip";
 
+    /// <summary>Preference key of the version of the installed level archive.</summary>
+    public const string LevelDataSnKey = "LevelDataSn";
+
+    /// <summary>Preference key of the version of the downloaded red-paper level table.</summary>
+    public const string RedPaperVersionKey = "redbagLevelConfigVersion";
+
+    public const string FolderName = "LevelData";
+    public const string StagingSuffix = ".new";
+    public const string RetiredSuffix = ".old";
+
     private static DownloadZip? _instance;
 
-    /// <summary>The running downloader.</summary>
+    /// <summary>File name of the downloaded archive inside the level folder.</summary>
+    public static string downloadFileName = "Leveldata.zip";
+
+    /// <summary>The folder the maps are installed into (the data folder + "LevelData/").</summary>
+    public string targetDirectory = "";
+
+    /// <summary>Address of the level archive last announced.</summary>
+    public string url = "";
+
+    /// <summary>The level-archive version being downloaded.</summary>
+    public string dataServerDownLevelSn = "";
+
+    /// <summary>The red-paper table version being downloaded.</summary>
+    public string dataServerRedPaperSn = "";
+
+    /// <summary>Attempts allowed per run; network failures are counted by <see cref="tryCount"/>, which is never reset.</summary>
+    public int MaxTryCount = 1;
+
+    public int tryCount;
+
+    /// <summary>The archive request in progress.</summary>
+    public IHttpRequest? webRequest;
+
+    /// <summary>
+    /// The running downloader; the first use creates its object, kept across scene loads. Tests may set a
+    /// detached one for the text downloads.
+    /// </summary>
     public static DownloadZip Instance
     {
-        get => _instance ??= new DownloadZip();
+        get
+        {
+            var engine = GameServices.Engine;
+            // A live downloader of another engine (a host that was replaced) does not count.
+            if (_instance is { } live && (!live._attached || (!live.gameObject.IsDestroyed && ReferenceEquals(live._engine, engine)))) return live;
+            var scenes = engine.Scenes;
+            var go = scenes.ActiveScene.CreateGameObject("(singleton) " + nameof(DownloadZip));
+            scenes.DontDestroyOnLoad(go);
+            var created = go.AddComponent<DownloadZip>();
+            _instance = created;
+            return created;
+        }
         set => _instance = value;
     }
 
-    /// <summary>Seconds before a configuration fetch gives up (tests shorten it).</summary>
+    /// <summary>Seconds before a download gives up (tests shorten it).</summary>
     public double ConfigTimeoutSeconds { get; set; } = 30;
+
+    /// <summary>
+    /// Takes a downloaded red-paper level table: the red-paper model sets it as its level table, re-evaluates it
+    /// for the player's current level and stores it. Until that model is reached directly it plugs in here;
+    /// without a taker the table is not used and its version is not stored.
+    /// </summary>
+    public static Action<JsonObject>? RedPaperLevelTableBack { get; set; }
+
+    // False for a detached downloader set by a test; the live one is attached when it wakes.
+    private bool _attached;
+
+    private Marvoon.Engine.EngineContext? _engine;
+
+    protected override void Awake()
+    {
+        _attached = true;
+        _engine = GameServices.Engine;
+        _instance = this;
+        ZuConst.ServerLevelDataDir = LevelFolder(GameServices.Engine.DataPath);
+        targetDirectory = ZuConst.ServerLevelDataDir;
+        downloadFileName = "Leveldata.zip";
+        Log.Info(Tag, "serverLevelDataDir" + targetDirectory);
+        RecoverInstall(targetDirectory);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_instance, this)) _instance = null;
+    }
+
+    /// <summary>The level folder under a data folder, with its trailing separator.</summary>
+    public static string LevelFolder(string dataPath) => Path.Combine(dataPath, FolderName) + Path.DirectorySeparatorChar;
+
+    /// <summary>
+    /// Starts the download an announcement ({"version", "url"}) asks for when its version differs from the one
+    /// stored under <paramref name="versionType"/> ("LevelDataSn": the level archive; "redbagLevelConfigVersion":
+    /// the red-paper table).
+    /// </summary>
+    public void CheckServerLevelData(JsonNode? data, string versionType)
+    {
+        try
+        {
+            var stored = GameServices.Engine.Prefs.GetString(versionType);
+            if (JsonEx.Get(data, "version") is null || JsonEx.Get(data, "url") is null) return;
+            var version = JsonEx.GetString(data, "version");
+            if (version.Length == 0 || version == stored) return;
+            var address = JsonEx.GetString(data, "url");
+            if (address.Length == 0)
+            {
+                Log.Error(Tag, "server url is null");
+                return;
+            }
+            switch (versionType)
+            {
+                case LevelDataSnKey:
+                    url = address;
+                    dataServerDownLevelSn = version;
+                    DownloadLevelData();
+                    break;
+                case RedPaperVersionKey:
+                    dataServerRedPaperSn = version;
+                    DownloadRedPaperTable(address, version);
+                    break;
+                default:
+                    Log.Warning(Tag, "no download is known for the version key " + versionType);
+                    break;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error(Tag, "LoadServerLevelDataError: " + e);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Downloads the level archive from <see cref="url"/> and installs it. Without a response it counts a failure
+    /// and tries again while <see cref="tryCount"/> is below <see cref="MaxTryCount"/>; the count lasts for the run.
+    /// </summary>
+    public void DownloadLevelData()
+    {
+        if (targetDirectory.Length == 0) targetDirectory = ZuConst.ServerLevelDataDir.Length > 0 ? ZuConst.ServerLevelDataDir : LevelFolder(GameServices.Engine.DataPath);
+        Directory.CreateDirectory(targetDirectory);
+        Log.Info(Tag, "Download Level Data -----------------> start download url : " + url);
+        Attempt(url, dataServerDownLevelSn);
+    }
+
+    private void Attempt(string address, string version)
+    {
+        if (tryCount >= MaxTryCount)
+        {
+            Fail("tryCount Out of range");
+            return;
+        }
+        webRequest = GameServices.Engine.Net.Http.Get(address, ConfigTimeoutSeconds, result =>
+        {
+            webRequest = null;
+            if (!result.HasResponse)
+            {
+                tryCount++;
+                Attempt(address, version);
+                return;
+            }
+            if (!result.IsSuccess)
+            {
+                Fail("Util_Zip.ExtractZip error:" + (result.Error ?? "HTTP " + result.Status));
+                return;
+            }
+            try
+            {
+                Install(result.Body, version);
+                Log.Info(Tag, "Download Level Data -----------------> download success path : " + targetDirectory);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Fail("Util_Zip.ExtractZip error:" + e.Message);
+            }
+        });
+    }
+
+    /// <summary>Installs a downloaded archive: every step of <see cref="InstallSteps"/>, then the staging folder is cleared away on failure.</summary>
+    internal void Install(byte[] archive, string version)
+    {
+        var staging = StagingFolder(targetDirectory);
+        try
+        {
+            foreach (var (_, step) in InstallSteps(archive, version)) step();
+        }
+        catch
+        {
+            TryDelete(staging);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The install, step by step, in the order it runs (named, so a test can stop after any step as a kill
+    /// would): stage the archive, unpack and check it, swap the folders, store the version.
+    /// </summary>
+    internal IEnumerable<(string Name, Action Run)> InstallSteps(byte[] archive, string version)
+    {
+        var target = Trimmed(targetDirectory);
+        var staging = StagingFolder(targetDirectory);
+        var retired = target + RetiredSuffix;
+        yield return ("stage", () =>
+        {
+            TryDelete(staging);
+            Directory.CreateDirectory(staging);
+            using var file = new FileStream(Path.Combine(staging, downloadFileName), FileMode.CreateNew, FileAccess.Write);
+            file.Write(archive);
+            file.Flush(true);
+        });
+        yield return ("unpack", () =>
+        {
+            Zip.ExtractZip(Path.Combine(staging, downloadFileName), staging);
+            DropUnreadableMaps(staging);
+        });
+        yield return ("retire", () =>
+        {
+            TryDelete(retired);
+            if (Directory.Exists(target)) Directory.Move(target, retired);
+        });
+        yield return ("promote", () => Directory.Move(staging, target));
+        yield return ("clean", () => TryDelete(retired));
+        yield return ("version", () =>
+        {
+            var prefs = GameServices.Engine.Prefs;
+            prefs.SetString(LevelDataSnKey, version);
+            prefs.Save();
+        });
+    }
+
+    /// <summary>
+    /// Puts the level folder back in order after a run that ended in the middle of an install: a swap cut
+    /// between its two renames gets the old folder back (the stored version is still the old one), and a
+    /// leftover staging or retired folder is removed.
+    /// </summary>
+    public static void RecoverInstall(string levelFolder)
+    {
+        var target = Trimmed(levelFolder);
+        var retired = target + RetiredSuffix;
+        try
+        {
+            if (!Directory.Exists(target) && Directory.Exists(retired))
+            {
+                Directory.Move(retired, target);
+                Log.Warning(Tag, "an install of level data was cut short: the previous maps are back");
+            }
+            TryDelete(retired);
+            TryDelete(StagingFolder(levelFolder));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(Tag, "level data folder could not be put in order: " + e.Message);
+        }
+    }
+
+    /// <summary>Removes maps whose last line does not decipher into a JSON object; their levels fall back to the packed or shared maps.</summary>
+    private static void DropUnreadableMaps(string folder)
+    {
+        foreach (var path in Directory.EnumerateFiles(folder, "h*.txt"))
+        {
+            if (ResourceManager.ReadDownloadedMap(path) is not null) continue;
+            Log.Warning(Tag, "skipped archive entry \"" + Path.GetFileName(path) + "\": the map does not decipher");
+            File.Delete(path);
+        }
+    }
+
+    private void DownloadRedPaperTable(string address, string version)
+    {
+        GameServices.Engine.Net.Http.Get(address, ConfigTimeoutSeconds, result =>
+        {
+            if (!result.IsSuccess)
+            {
+                Fail("loadADRewardJson error:" + (result.Error ?? "HTTP " + result.Status));
+                return;
+            }
+            try
+            {
+                if (JsonEx.Parse(result.Text) is not JsonObject table) throw new System.Text.Json.JsonException("the red-paper level table is not a JSON object");
+                if (RedPaperLevelTableBack is not { } taker) throw new InvalidOperationException("no model takes the red-paper level table");
+                // The table is taken (and stored by its model) first; only then its version.
+                taker(table);
+                Log.Info(Tag, "nuPackSucc: 下载成功");
+                var prefs = GameServices.Engine.Prefs;
+                prefs.SetString(RedPaperVersionKey, version);
+                prefs.Save();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Fail("loadADRewardJson error:" + e.Message);
+            }
+        });
+    }
 
     /// <summary>
     /// HTTP GET of <paramref name="url"/>; on success the body, decoded as UTF-8, goes to
@@ -51,6 +343,17 @@ public sealed class DownloadZip
         });
     }
 
+    private static void Fail(string error) => Log.Error(Tag, "nuPackFail: " + error);
+
     private static void LogError(string url, string error) =>
         Log.Error(Tag, "Download config Json error: url = " + url + "," + error);
+
+    private static string Trimmed(string folder) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+
+    private static string StagingFolder(string levelFolder) => Trimmed(levelFolder) + StagingSuffix;
+
+    private static void TryDelete(string folder)
+    {
+        if (Directory.Exists(folder)) Directory.Delete(folder, true);
+    }
 }

@@ -2,6 +2,7 @@ using Marvoon.Engine.Audio;
 using Marvoon.Engine.Logging;
 using Marvoon.Engine.Rendering;
 using Marvoon.Game.core;
+using Marvoon.Game.gameplay;
 
 namespace Marvoon.Game.levels;
 
@@ -81,16 +82,25 @@ public static class ResourceManager
     {
         var folder = ZuConst.ServerLevelDataDir;
         if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) return null;
-        var name = "h" + levelID + ".txt";
-        var path = Path.Combine(folder, name);
-        if (!File.Exists(path)) return null;
+        var path = Path.Combine(folder, "h" + levelID + ".txt");
+        return File.Exists(path) ? ReadDownloadedMap(path) : null;
+    }
+
+    /// <summary>
+    /// The JSON text of a downloaded map file: its last line, deciphered, when that is a JSON object. Nothing for
+    /// an empty last line; a file that cannot be read or deciphered, or is no map, is logged and gives nothing.
+    /// </summary>
+    internal static string? ReadDownloadedMap(string path)
+    {
+        var name = Path.GetFileName(path);
         try
         {
             string? text = null;
             foreach (var line in File.ReadLines(path)) text = line;
             if (string.IsNullOrEmpty(text)) return null;
             var plain = AES.AESDecrypt(text);
-            if (plain is not null && JsonEx.TryParse(plain, out var map) && map is System.Text.Json.Nodes.JsonObject) return plain;
+            if (plain is not null && JsonEx.TryParse(plain, out var map) && map is System.Text.Json.Nodes.JsonObject
+                && LevelManager.HasOnlyKnownFaces(map)) return plain;
             Log.Error(Tag, "downloaded level file " + name + " cannot be read: it is not a level map");
         }
         catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException or IOException or UnauthorizedAccessException)

@@ -1,13 +1,18 @@
 using System.Text.Json.Nodes;
 using Marvoon.Engine.Logging;
+using Marvoon.Game.ads;
 using Marvoon.Game.core;
+using Marvoon.Game.levels;
+using Marvoon.Game.net;
 
 namespace Marvoon.Game.models;
 
 /// <summary>
-/// The layered server configuration's own settings (rate pop-up, piggy bank, shop offers, guide
-/// hand), kept as one JSON document under "LAYER_CONFIG" with built-in defaults that hold until the
-/// server says otherwise.
+/// The layered server configuration. It asks the server for every configuration group ("profile_rule"
+/// with a "group") and for the set-up ("profile_setup") after the bind and after every won level, and
+/// routes each answer to the model that owns the group. Its own settings (rate pop-up, piggy bank, shop
+/// offers, guide hand) are kept as one JSON document under "LAYER_CONFIG" with built-in defaults that
+/// hold until the server says otherwise.
 /// </summary>
 public sealed class LayerConfigModel : Singleton<LayerConfigModel>
 {
@@ -15,7 +20,33 @@ public sealed class LayerConfigModel : Singleton<LayerConfigModel>
 
     private const string Tag = "LayerConfigModel";
 
+    public const string PROFILE_RULE = "profile_rule";
+    public const string PROFILE_SETUP = "profile_setup";
+    public const string NOTICE_PROFILE_RULE = "Notice_profile_rule";
+    public const string NOTICE_PROFILE_SETUP = "Notice_profile_setup";
+
+    /// <summary>The groups asked after the bind and after every won level, in this order.</summary>
+    public static readonly string[] LayerGroups =
+    [
+        ZuConst.ProfileRuleKeys.AdConfig,
+        ZuConst.ProfileRuleKeys.AdInsertConfig,
+        ZuConst.ProfileRuleKeys.AdRewardConfig,
+        ZuConst.ProfileRuleKeys.RateConfig,
+        ZuConst.ProfileRuleKeys.LevelConfig,
+        ZuConst.ProfileRuleKeys.PiggyConfig,
+        ZuConst.ProfileRuleKeys.ShopConfig,
+        ZuConst.ProfileRuleKeys.ChestConfig,
+        ZuConst.ProfileRuleKeys.LevelCoin,
+        ZuConst.ProfileRuleKeys.GudieConfig,
+    ];
+
     public LayerConfig Config { get; private set; } = new();
+
+    /// <summary>Whether the login has bound the user on the socket channel; nothing is asked before.</summary>
+    public Func<bool> HasBindUser { get; set; } = static () => GameLogin.HasInstance && GameLogin.Instance.HasBindUser;
+
+    // The red-paper model takes "redenvelope_setting" through this until it is reached directly.
+    public Action<JsonNode?> RedPaperConfigBack { get; set; } = static setting => NoOwner(ZuConst.ProfileRuleKeys.RedPaperConfig);
 
     public LayerConfigModel()
     {
@@ -40,6 +71,106 @@ public sealed class LayerConfigModel : Singleton<LayerConfigModel>
         ResetConfig();
         Save();
     }
+
+    /// <summary>
+    /// Subscribes the model: the bind asks for everything, a won level asks again for the layer groups, and
+    /// the answers to "profile_rule" and "profile_setup" are routed. The login calls it once at start-up.
+    /// </summary>
+    public void RegisterListener()
+    {
+        var bus = EventManager.Instance;
+        bus.RegisterListener(ZuConst.Event.NOTICE_ON_BINDUSER_FINISH, OnBindUserFinish, this);
+        bus.RegisterListener(GameEvent.NOTICE_LEVEL_SUCCESS, RequestLayer, this);
+        bus.RegisterListener(NOTICE_PROFILE_RULE, OnServerDataBack, this);
+        NetworkManager.Instance.RegisterListener(NOTICE_PROFILE_SETUP, OnRedPaperConfigBack, this);
+    }
+
+    /// <summary>Asks for the configuration of one group; the answer comes back as "Notice_profile_rule".</summary>
+    public void RequestProfileRule(string type) =>
+        NetworkManager.Instance.Request(PROFILE_RULE, new JsonObject { ["group"] = type });
+
+    /// <summary>Asks for the ten layer groups and then the set-up, once the user is bound; before that it sends nothing.</summary>
+    public void RequestLayer(object? obj)
+    {
+        if (!HasBindUser()) return;
+        foreach (var group in LayerGroups) RequestProfileRule(group);
+        NetworkManager.Instance.Request(PROFILE_SETUP);
+    }
+
+    /// <summary>After the bind the level-data archive is asked first, then everything else.</summary>
+    public void OnBindUserFinish(object? obj)
+    {
+        RequestProfileRule(ZuConst.ProfileRuleKeys.LevelPackage);
+        RequestLayer(obj);
+    }
+
+    /// <summary>
+    /// Routes one "profile_rule" answer (its result object): the section is the value of the first layer
+    /// under "rule_config", in the answer's text order, and "group" names its owner. An answer without a
+    /// layer or section is ignored without a word; every other is logged with its group, handled or not.
+    /// </summary>
+    public void OnServerDataBack(object? json)
+    {
+        var result = json as JsonNode;
+        if (JsonEx.Get(result, "rule_config") is not JsonObject { Count: > 0 } layers) return;
+        var section = layers.GetAt(0).Value;
+        if (section is null) return;
+        var group = JsonEx.GetString(result, "group");
+        switch (group)
+        {
+            case ZuConst.ProfileRuleKeys.LevelCoin:
+                LevelConfigModel.Instance.ParseCoinData(JsonEx.ToJson(JsonEx.Get(section, "Levelcoin_list")));
+                break;
+            case ZuConst.ProfileRuleKeys.ShopConfig:
+                Config.shopItemArray = ParseShopItems(JsonEx.Get(section, "shop_config"));
+                Save();
+                break;
+            case ZuConst.ProfileRuleKeys.LevelPackage:
+                DownloadZip.Instance.CheckServerLevelData(section, DownloadZip.LevelDataSnKey);
+                break;
+            case ZuConst.ProfileRuleKeys.AdConfig:
+                AdsConfigModel.Instance.OnConfigDataBack(result);
+                break;
+            case ZuConst.ProfileRuleKeys.LevelConfig:
+                LevelConfigModel.Instance.ParseLevelData(section);
+                break;
+            case ZuConst.ProfileRuleKeys.ChestConfig:
+                ChestConfigModel.Instance.UpdateConfigFromServer(section);
+                break;
+            case ZuConst.ProfileRuleKeys.AdRewardConfig:
+                AdsConfigModel.Instance.UpdateRewardData(section);
+                break;
+            case ZuConst.ProfileRuleKeys.AdInsertConfig:
+                InsertAdConfigModel.Instance.UpdateServeConfig(section);
+                break;
+            case ZuConst.ProfileRuleKeys.GudieConfig:
+                Config.guideHelpSwitch = JsonEx.GetString(section, "guidewindow_switch") == "1";
+                Config.guideIntervalTime = JsonEx.GetFloat(section, "Interval_time");
+                Config.guideLevelList = [.. JsonEx.GetIntArray(section, "level_list")];
+                Save();
+                break;
+            case ZuConst.ProfileRuleKeys.PiggyConfig:
+                Config.piggyAdTimes = JsonEx.GetInt(section, "sum_times");
+                Config.piggyCoinArray = [.. JsonEx.GetIntArray(section, "coin_list")];
+                Save();
+                break;
+            case ZuConst.ProfileRuleKeys.RateConfig:
+                Config.rateSwitch = JsonEx.GetBool(section, "is_open");
+                Config.rateArray = [.. JsonEx.GetIntArray(section, "popup_count")];
+                Save();
+                break;
+        }
+        Log.Info(Tag, "layerDataBack --------------> " + group);
+    }
+
+    /// <summary>Routes the "profile_setup" answer: its "redenvelope_setting" goes to the red-paper model.</summary>
+    public void OnRedPaperConfigBack(object? obj)
+    {
+        Log.Info(Tag, "layerDataBack --------------> " + ZuConst.ProfileRuleKeys.RedPaperConfig);
+        if (JsonEx.Get(obj as JsonNode, ZuConst.ProfileRuleKeys.RedPaperConfig) is { } setting) RedPaperConfigBack(setting);
+    }
+
+    private static void NoOwner(string group) => Log.Warning(Tag, "no model takes the section " + group + " yet: it is left unused");
 
     /// <summary>Reads the stored form on top of the fresh record; missing keys read as the readers' empty values.</summary>
     public void ParseConfig(JsonNode? data)

@@ -15,6 +15,12 @@ namespace Marvoon.Game.net;
 /// second request with a callback for the same notice before the reply keeps the first callback
 /// (the bus logs the duplicate) and still sends the command.
 /// </para>
+/// <para>
+/// A callback waits only for a command that went out: one kept unsent (no connection) registers
+/// nothing, and the channel drops every waiting callback when its connection closes. A stale
+/// callback would otherwise refuse the next request of its key as a duplicate and take that
+/// request's reply.
+/// </para>
 /// </summary>
 public sealed class NetworkManager : Singleton<NetworkManager>
 {
@@ -24,12 +30,15 @@ public sealed class NetworkManager : Singleton<NetworkManager>
         var entry = ProtocolConfig.Get(protoKey);
         if (entry is null) return;
         var notice = JsonEx.GetString(entry, "notice");
-        if (action is not null && notice.Length > 0)
+        // Replies are handled on the main thread, so registering after the send cannot miss one.
+        if (TCP.SendMsg(CreateCmd(entry, param)) && action is not null && notice.Length > 0)
         {
             EventManager.Instance.RegisterListener(notice, action, this, isOnce: true);
         }
-        TCP.SendMsg(CreateCmd(entry, param));
     }
+
+    /// <summary>Forgets every one-shot callback still waiting for a reply (their connection is gone).</summary>
+    public void DropWaitingCallbacks() => EventManager.Instance.RemoveListener(this);
 
     /// <summary>
     /// The outgoing command: "cmd", "version", then "params" = the entry's fixed parameters,

@@ -16,6 +16,12 @@ namespace Marvoon.Game.net;
 /// Only the last command that could not be sent is kept (<see cref="waitCmd"/>); heartbeats are
 /// never kept. A frame that is not JSON, or has no "result" object, is logged and dropped.
 /// </para>
+/// <para>
+/// Once the game closes a connection (a 500001 answer, a close or an error), frames still queued
+/// from it are dropped: a session the server ended announces "tcp_load" once, and replies behind
+/// the 500001 never reach the game. One-shot reply callbacks waiting on it are dropped too, since
+/// their replies can no longer come.
+/// </para>
 /// </summary>
 public sealed class TCP : ComponentSingleton<TCP>
 {
@@ -52,6 +58,9 @@ public sealed class TCP : ComponentSingleton<TCP>
     /// <summary>Real seconds since start-up of the last heartbeat check.</summary>
     public double lastCheckTime;
 
+    // The current connection was closed by the game or ended; its late frames are dropped.
+    private static bool _closed;
+
     /// <summary>
     /// Opens <paramref name="url"/> ("ws://host:port" or a full address). An existing connection is
     /// dropped first, silently: its handlers are detached, so no "tcp_close" comes from it.
@@ -65,6 +74,7 @@ public sealed class TCP : ComponentSingleton<TCP>
             Detach(old);
             old.Close();
             webSocket = null;
+            DropWaitingCallbacks();
         }
         var socket = GameServices.Engine.Net.CreateWebSocket();
         socket.Opened += OnOpen;
@@ -72,6 +82,7 @@ public sealed class TCP : ComponentSingleton<TCP>
         socket.Closed += OnClosed;
         socket.Error += OnError;
         webSocket = socket;
+        _closed = false;
         isConnecting = true;
         socket.Connect(url, ConnectTimeoutSeconds);
     }
@@ -81,22 +92,28 @@ public sealed class TCP : ComponentSingleton<TCP>
     {
         Dispatch(ZuConst.Event.NOTICE_CONNECTON_CLOSE);
         if (webSocket is null) return;
+        _closed = true;
         webSocket.Close();
         isConnecting = false;
         StopCheckTime();
+        DropWaitingCallbacks();
     }
 
-    /// <summary>Sends one command as a text frame; without a connection it becomes <see cref="waitCmd"/> (heartbeats excepted).</summary>
-    public static void SendMsg(JsonObject data)
+    /// <summary>
+    /// Sends one command as a text frame; without a connection it becomes <see cref="waitCmd"/>
+    /// (heartbeats excepted). True when the frame went out.
+    /// </summary>
+    public static bool SendMsg(JsonObject data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        if (IsConnected() && webSocket!.Send(JsonEx.ToJson(data))) return;
+        if (IsConnected() && webSocket!.Send(JsonEx.ToJson(data))) return true;
         if (JsonEx.GetString(data, "cmd") != HEART_BEAT)
         {
             waitCmd = data;
             if (!isConnecting) Dispatch(TCP_LOAD);
         }
         Log.Warning(Tag, "send msg fail : TCP is not connected");
+        return false;
     }
 
     /// <summary>The device reports the network reachable and the connection is open.</summary>
@@ -154,6 +171,11 @@ public sealed class TCP : ComponentSingleton<TCP>
 
     private static void OnMessage(string text)
     {
+        if (_closed)
+        {
+            Log.Debug(Tag, "dropped a frame that arrived after the connection was closed");
+            return;
+        }
         JsonObject? message;
         try
         {
@@ -205,6 +227,11 @@ public sealed class TCP : ComponentSingleton<TCP>
         socket.Error -= OnError;
     }
 
+    private static void DropWaitingCallbacks()
+    {
+        if (NetworkManager.HasInstance) NetworkManager.Instance.DropWaitingCallbacks();
+    }
+
     private static void Dispatch(string name, object? msg = null) => EventManager.Instance.DispatchNotice(name, msg);
 
     /// <summary>Drops the connection without a notice and forgets all channel state (tests start each case from none).</summary>
@@ -216,6 +243,7 @@ public sealed class TCP : ComponentSingleton<TCP>
             socket.Dispose();
         }
         webSocket = null;
+        _closed = false;
         isConnecting = false;
         heartBeatSwitch = false;
         waitCmd = null;

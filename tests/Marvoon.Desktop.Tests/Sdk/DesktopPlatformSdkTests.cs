@@ -126,14 +126,17 @@ public sealed class DesktopPlatformSdkTests : DesktopSdkFixture
     }
 
     [Fact]
-    public void Ad_calls_answer_nothing_until_ads_are_offered()
+    public void Ad_calls_are_answered_through_the_bridge_like_every_other_response()
     {
-        SDKInterface.reInitVendra();
+        Listen(SdkEventType.VENDRA_REWARD_LOAD_FAIL, SdkEventType.VENDRA_INTERSTITIAL_PLAYBACK_ERROR);
+
+        // The ad SDK is still starting: a load and a play are refused, each with its own answer.
         SDKInterface.loadRewardvideo("r");
         SDKInterface.playInterstitialVideo();
-        SDKInterface.loadNativeFeedAd(1, 2, 3, 4, true, "n");
+        Frame();
 
-        Assert.Equal(0, Engine.MainThread.Count);
+        Assert.Equal([SdkEventType.VENDRA_REWARD_LOAD_FAIL, SdkEventType.VENDRA_INTERSTITIAL_PLAYBACK_ERROR], Heard.Select(h => h.Event));
+        Assert.All(Heard, h => Assert.NotEmpty(JsonNode.Parse(h.Payload)!["errorStr"]!.GetValue<string>()));
     }
 
     [Fact]

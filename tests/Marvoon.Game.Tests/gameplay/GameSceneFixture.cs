@@ -92,5 +92,8 @@ public sealed class GameSceneFixture : IDisposable
         Const.isInGuide = false;
         Const.shapeGroup = [1, 2, 3, 4];
         ZuConst.IsGaming = false;
+        GameLoadingScene.ResetInstance();
+        GameLogin.ResetInstance();
+        Marvoon.Game.windows.HallHomeView.RedPaperCanShow = null;
     }
 }

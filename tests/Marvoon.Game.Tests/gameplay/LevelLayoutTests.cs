@@ -158,7 +158,36 @@ public sealed class LevelLayoutTests : LevelTestBase
         { "layer without tiles", "{'l':[{'p':[0,0,0]},{'t':5}]}", LevelInitResult.NoTiles, null },
         { "map is an array", "[1,2,3]", LevelInitResult.NoTiles, null },
         { "huge coordinates", "{'l':[{'t':[[0,0,0],[2000000000,2000000000,0]]}]}", LevelInitResult.BadMapData, "too large" },
+        // Three tiles far apart would need a grid of 2048 x 2048 places.
+        { "three far tiles", "{'l':[{'t':[[0,0,0],[102350,102350,0],[0,50,0]]}]}", LevelInitResult.BadMapData, "2048 x 2048 x 1 places, too large" },
+        { "65 columns", "{'l':[{'t':[[0,0,0],[3200,0,0]]}]}", LevelInitResult.BadMapData, "too large" },
+        { "33 layers", "{'l':[{'t':[[0,0,0]]},{'p':[0,0,-3200],'t':[[0,0,0]]}]}", LevelInitResult.BadMapData, "too large" },
     };
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(21)]
+    [InlineData(999)]
+    [InlineData(-7)]
+    public void A_hand_made_tile_with_a_face_outside_the_pictures_refuses_the_map(int face)
+    {
+        Listen(GameEvent.NOTICE_CREATE_SHAPES);
+        using var cap = Log.Capture();
+        var map = Map([0, 0, 0], ([0, 0, 0], [[0, 0, 1], [100, 0, face], [200, 0, 1]]));
+
+        Assert.Equal(LevelInitResult.BadMapData, Start(Record(), map, handMade: true));
+        Assert.Empty(Heard);
+        Assert.True(cap.Contains("has face " + face + ", not 1-20", LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_largest_grid_a_map_may_span_is_laid_out()
+    {
+        // 64 columns, 64 rows and 32 layers: the corners of the allowed grid.
+        var map = Map([0, 0, 0], ([0, 0, 0], [[0, 0, 1], [3150, 3150, 1]]), ([0, 0, -3100], [[0, 0, 1]]));
+        Assert.Equal(LevelInitResult.Ready, Start(Record(), map, handMade: true));
+        Assert.Equal((64, 64, 32), (LevelManager._arrayMaxX, LevelManager._arrayMaxY, LevelManager._arrayMaxZ));
+    }
 
     [Theory]
     [MemberData(nameof(BadMaps))]

@@ -228,7 +228,9 @@ public sealed class TrayRulesTests : LevelTestBase
     [Fact]
     public void Guide_tiles_are_the_first_three_from_the_top_layer_lowest_row_rightmost()
     {
-        var map = Map([0, 0, 0], ([0, 0, 0], SixTiles), ([50, 50, -100], [[0, 0, 1], [100, 0, 1], [0, 100, 1]]));
+        // A hand-made map names a face for every tile, the covered layer below included.
+        var below = SixTiles.Select(t => new[] { t[0], t[1], 2 }).ToArray();
+        var map = Map([0, 0, 0], ([0, 0, 0], below), ([50, 50, -100], [[0, 0, 1], [100, 0, 1], [0, 100, 1]]));
         Assert.Equal(LevelInitResult.Ready, LevelManager.Init(new OneLevelSource(Record(), map, handMade: true)));
         var guide = LevelManager.GetGuideSlotList();
         Assert.Equal([(3, 1, 1), (1, 1, 1), (1, 3, 1)], guide.Select(s => (s.arrayX, s.arrayY, s.arrayZ)));

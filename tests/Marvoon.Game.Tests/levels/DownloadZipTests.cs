@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Marvoon.Engine;
 using Marvoon.Engine.Logging;
 using Marvoon.Engine.Net;
@@ -21,6 +22,7 @@ public class DownloadZipTests : IDisposable
     {
         _server.Dispose();
         DownloadZip.Instance = null!;
+        DownloadZip.RedPaperLevelTableBack = null;
     }
 
     [Theory]
@@ -73,6 +75,31 @@ public class DownloadZipTests : IDisposable
         RunMainThreadUntil(request);
 
         Assert.True(cap.Contains("Download config Json error: url = " + url + ",not json", LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData("{\"3\":{\"levelHallRedPaper\":1}}", true, "v2", "nuPackSucc: 下载成功")]
+    [InlineData("not json", true, "v1", "nuPackFail: loadADRewardJson error:JSON unexpected word")]
+    [InlineData("[1,2]", true, "v1", "nuPackFail: loadADRewardJson error:the red-paper level table is not a JSON object")]
+    [InlineData(null, true, "v1", "nuPackFail: loadADRewardJson error:Connection refused")]
+    [InlineData("{\"3\":{}}", false, "v1", "nuPackFail: loadADRewardJson error:no model takes the red-paper level table")]
+    public void TheRedPaperTableIsHandedOverBeforeItsVersionIsStored(string? body, bool taken, string version, string logged)
+    {
+        var net = new ScriptedNetworkServices(_engine.MainThread);
+        net.ScriptedHttp.Responder = url => body is null ? ScriptedHttpClient.Refused(url) : ScriptedHttpClient.Ok(url, body);
+        _engine.Net = net;
+        _engine.Prefs.SetString(DownloadZip.RedPaperVersionKey, "v1");
+        var tables = new List<string>();
+        DownloadZip.RedPaperLevelTableBack = taken ? table => tables.Add(JsonEx.ToJson(table)) : null;
+        using var cap = Log.Capture();
+
+        DownloadZip.Instance.CheckServerLevelData(new JsonObject { ["version"] = "v2", ["url"] = "http://files/redbag.json" }, DownloadZip.RedPaperVersionKey);
+        _engine.MainThread.Drain();
+
+        Assert.True(cap.Contains(logged), logged);
+        Assert.Equal(version, _engine.Prefs.GetString(DownloadZip.RedPaperVersionKey));
+        Assert.Equal(version == "v2" ? [body!] : [], tables);
+        Assert.Equal("v2", DownloadZip.Instance.dataServerRedPaperSn);
     }
 
     // The frame loop's part: drain the main-thread queue until the request has reported.

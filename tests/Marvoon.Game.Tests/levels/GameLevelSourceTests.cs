@@ -37,6 +37,8 @@ public class GameLevelSourceTests : LevelsFixture
     [InlineData("AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA=", true)]       // wrong padding after deciphering
     [InlineData("{\"l\":[{\"t\":[[1e999,0,1]]}]}", false)]             // deciphers, but is not readable JSON
     [InlineData("[1]", false)]                                              // deciphers to JSON that is not a map
+    [InlineData("{\"l\":[{\"t\":[[0,0,1],[100,0,0],[200,0,1]]}]}", true)]   // a tile without a face
+    [InlineData("{\"l\":[{\"t\":[[0,0,21],[100,0,1],[200,0,1]]}]}", false)] // a face without a picture
     public void ADownloadedMapThatCannotBeReadFallsBackToThePackedThenTheSharedMap(string downloaded, bool packedHandMade)
     {
         Downloaded("h1.txt", downloaded.StartsWith('@') || downloaded.EndsWith('=') ? downloaded : AES.AESEncrypt(downloaded)!);

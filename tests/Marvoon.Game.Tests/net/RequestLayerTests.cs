@@ -89,6 +89,83 @@ public sealed class RequestLayerTests : NetTestBase
         Assert.Null(TCP.waitCmd);
     }
 
+    private const string SyncReply = "{\"cmd\":\"profile\",\"result\":{\"action\":\"sync\",\"code\":0}}";
+    private const string SessionEnded = "{\"cmd\":\"profile\",\"result\":{\"action\":\"sync\",\"code\":500001}}";
+
+    [Fact]
+    public void Frames_queued_behind_a_500001_never_reach_the_game_and_the_session_asks_for_one_login()
+    {
+        var net = UseScriptedNetwork();
+        TCP.Connect("ws://game");
+        Host.Step();
+        Hear("tcp_load", "tcp_close", "profile_sync", "Notice_profile_sync");
+        var calls = 0;
+        NetworkManager.Instance.Request("profile_sync", null, _ => calls++);
+
+        var socket = net.LastSocket!;
+        socket.Receive(SessionEnded);
+        socket.Receive(SyncReply);
+        socket.Receive(SessionEnded);
+        socket.Receive(SyncReply);
+        socket.Receive(SessionEnded);
+        Host.Step(3);
+
+        Assert.Equal(["tcp_load", "tcp_close"], NoticeNames);
+        Assert.Equal(0, calls);
+    }
+
+    public static TheoryData<string> Endings => ["500001", "server close", "error", "new connection"];
+
+    [Theory]
+    [MemberData(nameof(Endings))]
+    public void A_callback_waiting_on_a_closed_connection_is_dropped_and_the_next_request_of_its_key_gets_the_reply(string ending)
+    {
+        var net = UseScriptedNetwork();
+        TCP.Connect("ws://game");
+        Host.Step();
+        var first = 0;
+        var second = 0;
+        NetworkManager.Instance.Request("profile_sync", null, _ => first++);
+
+        var socket = net.LastSocket!;
+        switch (ending)
+        {
+            case "500001": socket.Receive(SessionEnded); break;
+            case "server close": socket.ServerClose(4000, "bye"); break;
+            case "error": socket.Fail("broken"); break;
+        }
+        Host.Step();
+        TCP.Connect("ws://game");
+        Host.Step();
+        using var log = Log.Capture();
+        NetworkManager.Instance.Request("profile_sync", null, _ => second++);
+        net.LastSocket!.Receive(SyncReply);
+        Host.Step();
+
+        Assert.NotSame(socket, net.LastSocket);
+        Assert.Equal((0, 1), (first, second));
+        Assert.False(log.Contains("消息重复注册", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_request_kept_unsent_leaves_no_callback_behind_to_take_the_next_reply()
+    {
+        var net = UseScriptedNetwork();
+        var unsent = 0;
+        var sent = 0;
+
+        NetworkManager.Instance.Request("redenvelope_withdraw", new JsonObject { ["amount"] = 1 }, _ => unsent++);
+        TCP.Connect("ws://game");
+        Host.Step();
+        using var log = Log.Capture();
+        NetworkManager.Instance.Request("redenvelope_withdraw", new JsonObject { ["amount"] = 2 }, _ => sent++);
+        net.LastSocket!.Receive("{\"cmd\":\"redenvelope\",\"result\":{\"action\":\"withdraw\",\"code\":0}}");
+        Host.Step();
+
+        Assert.Equal((0, 1), (unsent, sent));
+        Assert.False(log.Contains("消息重复注册", LogLevel.Warning));
+    }
+
     [Fact]
     public void A_heartbeat_offline_is_neither_kept_nor_a_reason_to_log_in()
     {

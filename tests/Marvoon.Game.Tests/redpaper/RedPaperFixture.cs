@@ -4,7 +4,11 @@ using Marvoon.Game.core;
 using Marvoon.Game.models;
 using Marvoon.Game.net;
 using Marvoon.Game.redpaper;
+using Marvoon.Engine.UI;
+using Marvoon.Game.gameplay;
+using Marvoon.Game.Tests.guides;
 using Marvoon.Game.Tests.net;
+using Marvoon.Game.ui;
 
 namespace Marvoon.Game.Tests.redpaper;
 
@@ -17,8 +21,21 @@ public abstract class RedPaperFixture : NetTestBase
 {
     protected RedPaperFixture()
     {
-        Singleton<RedPaperConfigModel>.ResetInstance();
+        ResetStatics();
+        var canvas = Host.Scene.CreateGameObject("UICanvas").AddComponent<Canvas>();
+        canvas.FitToScreen(Host.Engine.RenderBackend.ScreenSize);
+        ViewHelper.Instance.UICanvas = canvas;
     }
+
+    /// <summary>The values ("param_0", …) of every BI record sent under the event id, each record's joined by spaces.</summary>
+    protected List<string> Bi(int eventId) => GuideFixture.BiValues(Native, eventId);
+
+    protected static T Open<T>(params object?[] param) where T : BaseWindow =>
+        ViewHelper.Instance.PopupWindow<T>(param) ?? throw new InvalidOperationException(typeof(T).Name + " did not open");
+
+    /// <summary>The shown message window's text, or null when none is shown.</summary>
+    protected static string? TipText() =>
+        ViewHelper.Instance.GetWindow<RedPaperHwTipWindow>() is { IsShow: true } tip ? tip.tip!.text : null;
 
     protected static RedPaperConfigModel Model => RedPaperConfigModel.Instance;
 
@@ -61,7 +78,18 @@ public abstract class RedPaperFixture : NetTestBase
 
     public override void Dispose()
     {
-        Singleton<RedPaperConfigModel>.ResetInstance();
+        ResetStatics();
         base.Dispose();
+    }
+
+    private static void ResetStatics()
+    {
+        Singleton<RedPaperConfigModel>.ResetInstance();
+        Singleton<LayerConfigModel>.ResetInstance();
+        Singleton<Word>.ResetInstance();
+        ViewHelper.ResetInstance();
+        ViewFactory.ResetInstance();
+        BaseWindow.topWindow = null;
+        WindowTaskHelper.ClearAllTask();
     }
 }

@@ -46,6 +46,7 @@ public static class ArtCatalogue
         var list = new List<Picture>(Tiles());
         list.AddRange(Interface());
         list.AddRange(Backgrounds());
+        list.AddRange(HouseAds.Pictures());
         list.Add(new Picture("logo", 620, 300, "the game's logo (hall, loading screen)", c => Scenery.Logo(c, 620, 300, title)));
         return list;
     }
@@ -61,6 +62,7 @@ public static class ArtCatalogue
         yield return new("icon_lock", 48, 56, "lock mark of a locked item", c => Icons.Lock(c, 48, 56));
         yield return new("icon_plus", 48, 48, "\"+\" mark of an item with none left", c => Icons.RoundButton(c, 48, Widgets.Green, Icons.Plus));
         yield return new("icon_pause", 96, 96, "pause button", c => Icons.RoundButton(c, 96, Widgets.Blue, Icons.Pause));
+        yield return new("icon_shop", 120, 120, "shop button (hall)", c => Icons.RoundButton(c, 120, Widgets.Orange, Icons.Bag));
         yield return new("icon_settings", 96, 96, "settings button", c => Icons.RoundButton(c, 96, Widgets.Blue, Icons.Gear));
         yield return new("icon_music_on", 96, 96, "music switch, on", c => Icons.RoundButton(c, 96, Widgets.Green, Icons.Note));
         yield return new("icon_music_off", 96, 96, "music switch, off", c => Icons.RoundButton(c, 96, Hex(0x9E9E9E), k => { Icons.Note(k); Icons.Slash(k); }));

@@ -220,6 +220,29 @@ public static class Icons
         k.DrawPath(tri, f);
     }
 
+    /// <summary>A shopping bag with a handle and a star on its front (the shop).</summary>
+    public static void Bag(SKCanvas k)
+    {
+        using (var handle = Stroke(Glyph, 0.14f)) k.DrawArc(new SKRect(-0.36f, -0.92f, 0.36f, -0.2f), 180, 180, false, handle);
+        using var f = Fill(Glyph);
+        using var body = Polygon((-0.7f, -0.48f), (0.7f, -0.48f), (0.8f, 0.8f), (-0.8f, 0.8f));
+        using var round = SKPathEffect.CreateCorner(0.12f);
+        f.PathEffect = round;
+        k.DrawPath(body, f);
+        using var star = Fill(Hex(0xF57C00));
+        using var s = new SKPath();
+        for (var i = 0; i < 10; i++)
+        {
+            var r = i % 2 == 0 ? 0.36f : 0.15f;
+            var a = (float)(Math.PI * (i * 36 - 90) / 180);
+            var (x, y) = (r * MathF.Cos(a), 0.2f + r * MathF.Sin(a));
+            if (i == 0) s.MoveTo(x, y);
+            else s.LineTo(x, y);
+        }
+        s.Close();
+        k.DrawPath(s, star);
+    }
+
     public static void Plus(SKCanvas k)
     {
         using var f = Fill(Glyph);

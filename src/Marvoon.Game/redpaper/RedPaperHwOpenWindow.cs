@@ -1,0 +1,204 @@
+using System.Text.Json.Nodes;
+using Marvoon.Engine.Layout;
+using Marvoon.Engine.Logging;
+using Marvoon.Engine.Scene;
+using Marvoon.Engine.UI;
+using Marvoon.Game.analytics;
+using Marvoon.Game.core;
+using Marvoon.Game.gameplay;
+using Marvoon.Game.models;
+using Marvoon.Game.net;
+using Marvoon.Game.ui;
+
+namespace Marvoon.Game.redpaper;
+
+/// <summary>
+/// Opens one red paper after a won red-paper level. A new player's red papers (the setting says
+/// "new_redenvelope" and the level is within <see cref="RedPaperConfigModel.LevelMax"/>) pay from the
+/// setting's list at once; otherwise the server decides the amount and the window waits for its answer.
+/// Without a setting that says which, it first asks the server for one. Closing always leads on to the
+/// rate window or the level's success window.
+/// </summary>
+public sealed class RedPaperHwOpenWindow : BaseWindow
+{
+    public static string resourceFile = "prefabs/hall/redbag_hw/Redbaghw_open";
+
+    public const string OPEN = "redenvelope_open";
+    public const string NOTICE_OPEN = "Notice_redenvelope_open";
+    public const string PROFILE_SETUP = "profile_setup";
+
+    private const string Tag = nameof(RedPaperHwOpenWindow);
+
+    public float amountTarget, amountTotal, amountThisTime;
+
+    [LayoutNode("content/envelope/amount")] public Text? amountThisTimeText;
+    [LayoutNode("content/total")] public Text? amountTotalText;
+    [LayoutNode("content/target")] public Text? amountTargetText;
+    [LayoutNode("content/level")] public Text? leveltargetText;
+    [LayoutNode("content/envelope/loading")] public GameObject? loadingImg;
+    [LayoutNode("content/i_btnNode")] public GameObject? i_btnNode;
+    [LayoutNode("content/a_btnNode")] public GameObject? a_btnNode;
+
+    public RedPaperConfigModel? model;
+
+    public override void OnShow(object?[] param)
+    {
+        model = RedPaperConfigModel.Instance;
+        Log.Info(Tag, "Open redpaper " + UserInfoModel.Instance.data.currentLevel);
+        model.openWindowIsShow = true;
+        amountTarget = model.AmountTarget;
+        if (model.ConfigList?.ContainsKey("new_redenvelope") == true)
+        {
+            TryOpenRedpaper();
+        }
+        else
+        {
+            ShowWaiting(true);
+            if (RedPaperText.IsBound)
+            {
+                NetworkManager.Instance.Request(PROFILE_SETUP, null, result =>
+                {
+                    Log.Info(Tag, "layerDataBack --------------> redenvelope_setting");
+                    if (JsonEx.Get(result as JsonNode, ZuConst.ProfileRuleKeys.RedPaperConfig) is not { } setting) return;
+                    // The window may have been closed while the answer was on its way.
+                    if (!IsShow) return;
+                    model.UpdateConfig(setting);
+                    TryOpenRedpaper();
+                });
+            }
+        }
+    }
+
+    /// <summary>A new player's red papers within the level limit open locally; all others ask the server.</summary>
+    public void TryOpenRedpaper()
+    {
+        var m = model!;
+        if (m.NewPlayer && m.LevelMax >= UserInfoModel.Instance.data.currentLevel) OpenLocal();
+        else OpenFromServer();
+        ShowCommon();
+    }
+
+    private void OpenLocal()
+    {
+        var m = model!;
+        amountThisTime = m.OpenLocalRedPaper();
+        amountTarget = RedPaperText.TargetOrDefault(m.AmountMax);
+        ShowWaiting(false);
+        amountTotal = m.AmountTotal;
+        ShowAmounts();
+        BIClientLog.GAME_REDPAPER_OPEN_SUCCESS("local", amountThisTime, amountTotal);
+        m.SyncLocalOpen(amountTotal, m.LocalMoneyTime);
+        BIClientLog.BI_COMMON(BIEventId.REDPAPER_OPEN_PATH, "local");
+        BIClientLog.HW_REDPAPER_OPEN_WINDOW_DATA_BACK(amountTotal, amountThisTime, "local");
+        EventManager.Instance.DispatchNotice(ZuConst.Event.NOTICE_PROP_EDBAG_UPDATE_UI);
+    }
+
+    private void OpenFromServer()
+    {
+        ShowWaiting(true);
+        RemoveListener(NOTICE_OPEN);
+        RegisterListener(NOTICE_OPEN, OnRedpaperDataBack);
+        if (RedPaperText.IsBound)
+        {
+            BIClientLog.NO_PARAM_LOG(BIEventId.REDPAPER_OPEN_REQUEST);
+            NetworkManager.Instance.Request(OPEN, new JsonObject { ["type"] = 2 });
+        }
+        BIClientLog.BI_COMMON(BIEventId.REDPAPER_OPEN_PATH, "server");
+    }
+
+    private void ShowCommon()
+    {
+        amountTarget = RedPaperText.TargetOrDefault(amountTarget);
+        if (amountTargetText is not null) amountTargetText.text = RedPaperText.Format("RBopen1_stn3", RedPaperText.General(amountTarget));
+        GlobalFunc.CheckAndSetActive(leveltargetText, true);
+        GlobalFunc.CheckAndSetActive(amountTargetText, model!.ConfigList?.ContainsKey("new_redenvelope") == true);
+        if (leveltargetText is not null) leveltargetText.text = RedPaperText.Format("RBopen2_stn2", "1");
+        GlobalFunc.CheckAndSetActive(a_btnNode, true);
+        GlobalFunc.CheckAndSetActive(i_btnNode, false);
+    }
+
+    /// <summary>The server's answer to "redenvelope_open"; a refused or malformed one leaves the window waiting.</summary>
+    public void OnRedpaperDataBack(object? msg)
+    {
+        Log.Info(Tag, "data back");
+        var result = msg as JsonNode;
+        if (JsonEx.GetBool(result, "status")
+            && RedPaperConfigModel.TryReadServerAmount(result, "qqq", out var thisTime) && thisTime > 0
+            && RedPaperConfigModel.TryReadServerAmount(result, "total_qqq", out var total))
+        {
+            RedPaperConfigModel.TryReadServerAmount(result, "max_qqq", out var target);
+            ShowWaiting(false);
+            amountThisTime = thisTime;
+            amountTotal = total;
+            amountTarget = RedPaperText.TargetOrDefault(target);
+            ShowAmounts();
+            var m = model ?? RedPaperConfigModel.Instance;
+            m.AmountThisTime = amountThisTime;
+            m.AmountTotal = amountTotal;
+            m.AmountTarget = amountTarget;
+            m.LocalMoneyTime += 1;
+            m.Save();
+            if (amountTargetText is not null) amountTargetText.text = RedPaperText.Format("RBopen1_stn3", RedPaperText.General(amountTarget));
+            BIClientLog.GAME_REDPAPER_OPEN_SUCCESS("server", amountThisTime, amountTotal);
+            BIClientLog.HW_REDPAPER_OPEN_WINDOW_DATA_BACK(amountTotal, amountThisTime, "server");
+            EventManager.Instance.DispatchNotice(ZuConst.Event.NOTICE_PROP_EDBAG_UPDATE_UI);
+        }
+        BIClientLog.NO_PARAM_LOG(BIEventId.REDPAPER_OPEN_ANSWER);
+    }
+
+    private void ShowAmounts()
+    {
+        if (amountThisTimeText is not null) amountThisTimeText.text = RedPaperText.Format("RBopen1_stn1", RedPaperText.Money(amountThisTime));
+        if (amountTotalText is not null) amountTotalText.text = RedPaperText.Format("RBopen1_stn2", RedPaperText.Money(amountTotal));
+        if (amountTargetText is not null) amountTargetText.text = RedPaperText.Format("RBopen1_stn3", RedPaperText.General(amountTarget));
+    }
+
+    private void ShowWaiting(bool waiting)
+    {
+        GlobalFunc.CheckAndSetActive(loadingImg, waiting);
+        GlobalFunc.CheckAndSetActive(amountThisTimeText, !waiting);
+        GlobalFunc.CheckAndSetActive(amountTotalText, !waiting);
+    }
+
+    public void OnClickPaypalBtn() => OnClickWithdraw("paypal", "点击paypal提现");
+
+    public void OnClickAmazonBtn() => OnClickWithdraw("amazon", "点击amazon提现");
+
+    private void OnClickWithdraw(string account, string log)
+    {
+        Log.Info(Tag, log);
+        BIClientLog.HW_REDPAPER_CLICK_BTN("open", account, amountTotal);
+        if (amountTarget <= amountTotal)
+        {
+            ViewHelper.Instance.PopupWindow<RedPaperHwWithdrawWindow>();
+            Close();
+        }
+        else
+        {
+            RedPaperText.Tip("RBC_tips_unquali");
+        }
+    }
+
+    public void OnClickHelpBtn() => ViewHelper.Instance.PopupWindow<RedPaperHwHelpWindow>();
+
+    public override void OnClickReturnBtn() => Close();
+
+    public override void OnClose()
+    {
+        var m = model ?? RedPaperConfigModel.Instance;
+        m.openWindowIsShow = false;
+        var layer = LayerConfigModel.Instance.Config;
+        if (layer.rateSwitch && layer.rateArray is { } rates && rates.Contains(m.LocalMoneyTime))
+        {
+            Log.Info(Tag, "弹窗出现!");
+            GameWindows.Open("GameRateWindow");
+        }
+        else
+        {
+            GameWindows.Open("GameSuccessWindow");
+        }
+        RemoveAllListener();
+    }
+
+    private void RemoveListener(string notice) => EventManager.Instance.RemoveListener(notice, null, this);
+}

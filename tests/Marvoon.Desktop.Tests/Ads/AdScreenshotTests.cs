@@ -1,0 +1,142 @@
+using Marvoon.Desktop.Ads;
+using Marvoon.Desktop.Sdk;
+using Marvoon.Desktop.Tests.Game;
+using Marvoon.Engine;
+using Marvoon.Engine.Application;
+using Marvoon.Engine.Raylib;
+using Marvoon.Engine.Settings;
+using Marvoon.Engine.Timing;
+using Marvoon.Game.ads;
+using Marvoon.Game.core;
+using Marvoon.Game.gameplay;
+using Marvoon.Game.models;
+using Marvoon.Game.platform;
+using Marvoon.Game.Tests.gameplay;
+using Marvoon.Game.ui;
+
+namespace Marvoon.Desktop.Tests.Ads;
+
+/// <summary>
+/// Shows each kind of desktop ad over a level in the real window (under a virtual X server when no
+/// display is set) and checks the screenshots coarsely: the ad's colour where it should be, the game
+/// where it should not. The pictures stay in the temporary folder "marvoon-ad-shots".
+/// </summary>
+[Collection(GameWindowCollection.Name)]
+public sealed class AdScreenshotTests : IDisposable
+{
+    private static readonly string Shots = Path.Combine(Path.GetTempPath(), "marvoon-ad-shots");
+    private readonly string _data = Directory.CreateTempSubdirectory("marvoon-ad-data-").FullName;
+    private readonly VirtualDisplay? _display;
+    private readonly RaylibHost _host;
+    private readonly EngineContext _engine;
+    private readonly DesktopAdNetwork _network;
+
+    public AdScreenshotTests()
+    {
+        Reset();
+        _display = VirtualDisplay.EnsureDisplay();
+        _engine = new EngineContext { Clock = new Clock() };
+        _engine.UseDataFolder(_data);
+        _host = RaylibHost.Start(_engine, new WindowOptions { Resizable = false }, audio: false);
+        _host.FixedStep = 1f / 60f;
+        GameServices.Engine = _engine;
+        var platform = new DesktopPlatform(_engine, AppSettings.Current.With(DesktopAdSettings.LoadDelayKey, "0.2"));
+        NativePlatform.Current = platform;
+        _network = platform.Sdk.Ads;
+        for (var g = 1; g <= 4; g++) _engine.Prefs.SetInt(GameSceneView.GuideKeyPrefix + g, 1);
+        GameController? controller = null;
+        LevelEntry.Start(_engine, 30, c => controller = c);
+        Frames(3);
+        Assert.NotNull(controller);
+        ViewHelper.Instance.GetWindow<HallHelpWindow>()?.OnClickCloseBtn();
+        VendraController.Instance.VendraRegister();
+        VendraController.Instance.LoadAd();
+        SDKInterface.reInitVendra();
+        Frames(60);
+        Assert.Equal(VendraLoadState.Load_success, VendraController.Instance.RewardLoadState);
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        _display?.Dispose();
+        Reset();
+        Directory.Delete(_data, recursive: true);
+    }
+
+    private static void Reset()
+    {
+        GameSceneFixture.ResetStatics();
+        SdkNotificationCenter.defaultCenter.Clear();
+        androidSDKInterface.Reset();
+        NativePlatform.Reset();
+        Singleton<VendraController>.ResetInstance();
+        Singleton<AdsConfigModel>.ResetInstance();
+        Singleton<InsertAdConfigModel>.ResetInstance();
+    }
+
+    private void Frames(int n)
+    {
+        for (var i = 0; i < n; i++) _host.RunFrame();
+    }
+
+    private PngPixels Shoot(string name)
+    {
+        Directory.CreateDirectory(Shots);
+        var path = Path.Combine(Shots, name + ".png");
+        _host.RunFrame(path);
+        Console.WriteLine("screenshot: " + path);
+        return PngPixels.Load(path);
+    }
+
+    private static double Distance((double r, double g, double b) seen, HouseAd ad) =>
+        Math.Abs(seen.r - ad.Tint.r * 255) + Math.Abs(seen.g - ad.Tint.g * 255) + Math.Abs(seen.b - ad.Tint.b * 255);
+
+    [Fact]
+    public void EachKindOfAdShowsOverTheGame()
+    {
+        var plain = Shoot("ad-none");
+        var w = plain.Width;
+        var h = plain.Height;
+
+        VendraController.Instance.PlayReward("revive");
+        Frames(120);
+        var ad = _network.FullScreenAd!;
+        using (var reward = Shoot("ad-rewarded"))
+        {
+            Assert.True(Distance(reward.Mean(10, h / 2, 40, 40), ad) < 40, "the rewarded video does not fill the window");
+            Assert.True(_network.FullScreen == AdKind.Reward && !_network.RewardWatched);
+        }
+        Frames(200);
+        Shoot("ad-rewarded-watched").Dispose();
+        _network.CloseFullScreen();
+
+        VendraController.Instance.PlayInterstitial();
+        Frames(30);
+        ad = _network.FullScreenAd!;
+        using (var interstitial = Shoot("ad-interstitial"))
+        {
+            Assert.True(Distance(interstitial.Mean(w - 50, h / 3, 40, 40), ad) < 40, "the interstitial does not fill the window");
+        }
+        Frames(120);
+        _network.CloseFullScreen();
+        Frames(60);
+
+        VendraController.Instance.CheckAndShowBannerAd("bottom", ZuConst.ADPos.HallBanner);
+        Frames(10);
+        ad = _network.BannerAd!;
+        using (var banner = Shoot("ad-banner"))
+        {
+            Assert.True(Distance(banner.Mean(w / 2 - 20, h - 20, 40, 10), ad) < 60, "no banner along the bottom");
+            Assert.True(Distance(banner.Mean(w / 2 - 20, h / 2, 40, 40), ad) > 60, "the banner covers more than the bottom");
+        }
+
+        VendraController.Instance.LoadNativeFeedAd(0.5f, 0.55f, 0.8f, 0.16f);
+        Frames(30);
+        ad = _network.CardAd!;
+        using var card = Shoot("ad-native");
+        Assert.True(Distance(card.Mean((int)(w * 0.82), (int)(h * 0.45) - 10, 20, 20), ad) < 60, "no card in the frame");
+        Assert.True(Distance(card.Mean((int)(w * 0.5) - 10, (int)(h * 0.25), 20, 20), ad) > 60, "the card reaches outside its frame");
+        plain.Dispose();
+    }
+}

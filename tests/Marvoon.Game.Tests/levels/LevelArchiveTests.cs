@@ -1,0 +1,240 @@
+using System.Text.Json.Nodes;
+using Marvoon.Engine.Logging;
+using Marvoon.Engine.Net;
+using Marvoon.Engine.Scene;
+using Marvoon.Game.core;
+using Marvoon.Game.gameplay;
+using Marvoon.Game.levels;
+
+namespace Marvoon.Game.Tests.levels;
+
+/// <summary>The level-data archive: announcement, download, safe unpacking and the folder swap, over scripted HTTP.</summary>
+public sealed class LevelArchiveTests : LevelsFixture
+{
+    private const string ArchiveUrl = "http://files/levels.zip";
+
+    private readonly ScriptedNetworkServices _net;
+    private readonly Dictionary<string, HttpResult> _files = new(StringComparer.Ordinal);
+
+    public LevelArchiveTests()
+    {
+        _net = new ScriptedNetworkServices(Engine.MainThread);
+        _net.ScriptedHttp.Responder = url => _files.TryGetValue(url, out var file) ? file : ScriptedHttpClient.Refused(url);
+        Engine.Net = _net;
+        Packed("Configs/Level.json", "[" + string.Join(",", Enumerable.Range(1, 5).Select(n => $"{{\"ID\":{n},\"Map\":1,\"Difficulty\":1,\"Seed\":[7]}}")) + "]");
+        Packed("Configs/MasterLevel.json", "[1]");
+        Packed("Configs/LevelCoin.json", "[1,1,1,1,1]");
+        Packed("LevelJiaMi/1.txt", AES.AESEncrypt(LevelArchive.Map(3).Replace(",1]", ",0]").Replace(",2]", ",0]"))!);
+        Packed("LevelJiaMi/h1.txt", AES.AESEncrypt(LevelArchive.Map(6))!);
+        Start();
+    }
+
+    private DownloadZip Downloader => DownloadZip.Instance;
+
+    public override void Dispose()
+    {
+        DownloadZip.Instance = null!;
+        base.Dispose();
+    }
+
+    /// <summary>A start of the game: a fresh downloader object wakes (and puts the level folder in order).</summary>
+    private void Start()
+    {
+        DownloadZip.Instance = null!;
+        _ = DownloadZip.Instance;
+    }
+
+    private void Serve(byte[] archive) => _files[ArchiveUrl] = new HttpResult { Url = ArchiveUrl, Status = 200, Body = archive };
+
+    private void Announce(string version, string url = ArchiveUrl)
+    {
+        Downloader.CheckServerLevelData(new JsonObject { ["version"] = version, ["url"] = url }, DownloadZip.LevelDataSnKey);
+        Engine.MainThread.Drain();
+    }
+
+    private string[] InstalledFiles() =>
+        Directory.Exists(DownloadDir) ? [.. Directory.GetFiles(DownloadDir).Select(Path.GetFileName).Order(StringComparer.Ordinal)!] : [];
+
+    private string StoredVersion => Engine.Prefs.GetString(DownloadZip.LevelDataSnKey);
+
+    [Fact]
+    public void The_downloader_is_kept_across_scenes_and_names_the_level_folder()
+    {
+        Assert.Equal(SceneManager.PersistentSceneName, Downloader.gameObject.scene!.name);
+        Assert.Equal(Path.Combine(Root, "LevelData") + Path.DirectorySeparatorChar, ZuConst.ServerLevelDataDir);
+        Assert.Same(Downloader, DownloadZip.Instance);
+    }
+
+    [Fact]
+    public void A_new_version_installs_its_maps_and_the_level_plays_the_downloaded_map()
+    {
+        Serve(LevelArchive.Maps(1, 2));
+        using var cap = Log.Capture();
+
+        Announce("v1");
+
+        Assert.Equal(["Leveldata.zip", "h1.txt", "h2.txt"], InstalledFiles());
+        Assert.Equal("v1", StoredVersion);
+        Assert.True(cap.Contains("Download Level Data -----------------> start download url : " + ArchiveUrl));
+        Assert.True(cap.Contains("Download Level Data -----------------> download success path : " + DownloadDir));
+        Assert.Equal(LevelInitResult.Ready, LevelManager.Init(new GameLevelSource(() => 1)));
+        Assert.True(LevelManager.isEditLevelData);
+        Assert.Equal(3, LevelManager.maxCount); // the packed h1 has 6 tiles
+    }
+
+    [Theory]
+    [InlineData("v1", ArchiveUrl, null)]             // the version installed already
+    [InlineData("", ArchiveUrl, null)]
+    [InlineData("v2", "", "server url is null")]
+    public void An_announcement_that_asks_nothing_new_downloads_nothing(string version, string url, string? logged)
+    {
+        Engine.Prefs.SetString(DownloadZip.LevelDataSnKey, "v1");
+        Serve(LevelArchive.Maps(1));
+        using var cap = Log.Capture();
+
+        Announce(version, url);
+        Downloader.CheckServerLevelData(new JsonObject { ["version"] = "v3" }, DownloadZip.LevelDataSnKey);
+
+        Assert.Empty(_net.ScriptedHttp.Requests);
+        Assert.Equal("v1", StoredVersion);
+        if (logged is not null) Assert.True(cap.Contains(logged, LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_second_archive_replaces_every_map_of_the_first()
+    {
+        Serve(LevelArchive.Maps(1, 2));
+        Announce("v1");
+        Serve(LevelArchive.Maps(2, 3));
+        Announce("v2");
+
+        Assert.Equal(["Leveldata.zip", "h2.txt", "h3.txt"], InstalledFiles());
+        Assert.Equal("v2", StoredVersion);
+        Assert.Equal(LevelInitResult.Ready, LevelManager.Init(new GameLevelSource(() => 1)));
+        Assert.Equal(6, LevelManager.maxCount); // h1 is the packed one again
+    }
+
+    [Fact]
+    public void A_network_failure_spends_the_try_of_the_run_and_the_next_start_tries_again()
+    {
+        using var cap = Log.Capture();
+
+        Announce("v1"); // nothing served: the connection is refused
+        Assert.Single(_net.ScriptedHttp.Requests);
+        Assert.True(cap.Contains("nuPackFail: tryCount Out of range", LogLevel.Error));
+
+        Serve(LevelArchive.Maps(1));
+        Announce("v1");
+        Assert.Single(_net.ScriptedHttp.Requests);
+        Assert.Equal(2, cap.Entries.Count(e => e.Message == "nuPackFail: tryCount Out of range"));
+        Assert.Equal("", StoredVersion);
+
+        Start();
+        Announce("v1");
+        Assert.Equal(2, _net.ScriptedHttp.Requests.Count);
+        Assert.Equal("v1", StoredVersion);
+    }
+
+    [Fact]
+    public void An_error_reply_fails_with_its_text_and_stores_nothing()
+    {
+        _files[ArchiveUrl] = ScriptedHttpClient.Status(ArchiveUrl, 404, "missing");
+        using var cap = Log.Capture();
+
+        Announce("v1");
+
+        Assert.True(cap.Contains("nuPackFail: Util_Zip.ExtractZip error:HTTP 404", LogLevel.Error));
+        Assert.Equal("", StoredVersion);
+        Assert.Empty(InstalledFiles());
+    }
+
+    [Fact]
+    public void Entries_that_are_no_readable_map_are_skipped_and_logged()
+    {
+        Serve(LevelArchive.Build(ZuConst.PackPassword,
+            ("h1.txt", LevelArchive.MapFile(3)),
+            ("readme.md", "hello"u8.ToArray()),
+            ("maps/h2.txt", LevelArchive.MapFile(6)),
+            ("h3.txt", "not enciphered\n"u8.ToArray()),
+            ("h4.json", LevelArchive.MapFile(3))));
+        using var cap = Log.Capture();
+
+        Announce("v1");
+
+        Assert.Equal(["Leveldata.zip", "h1.txt"], InstalledFiles());
+        Assert.Equal("v1", StoredVersion);
+        foreach (var name in new[] { "readme.md", "maps/h2.txt", "h3.txt", "h4.json" })
+        {
+            Assert.True(cap.Contains("skipped archive entry \"" + name + "\"", LogLevel.Warning), name);
+        }
+    }
+
+    public static TheoryData<string, Func<byte[]>, string> HostileArchives() => new()
+    {
+        { "parent", () => Good(("../x", "x"u8.ToArray())), "contains \"..\"" },
+        { "absolute", () => Good(("/etc/x", "x"u8.ToArray())), "is an absolute path" },
+        { "drive", () => Good(("C:\\x", "x"u8.ToArray())), "has a drive letter" },
+        { "sibling prefix", () => Good(("../LevelData2/x", "x"u8.ToArray())), "contains \"..\"" },
+        { "symlink", () => LevelArchive.Build(ZuConst.PackPassword,
+            new LevelArchive.Entry("h1.txt", LevelArchive.MapFile(3)),
+            new LevelArchive.Entry("h2.txt", "/etc/passwd"u8.ToArray(), UnixMode: 0xA1FF)), "is a link" },
+        { "10,000 entries", () => LevelArchive.Build(ZuConst.PackPassword, Enumerable.Range(1, 10_000).Select(n => ("h" + n + ".txt", "x"u8.ToArray())).ToArray()), "more than 4096" },
+        { "1 GB bomb", () => LevelArchive.Bomb(lyingSize: false), "declares 1073741824 bytes" },
+        { "1 GB bomb claiming 10 bytes", () => LevelArchive.Bomb(lyingSize: true), "unpacks to more than 1048576 bytes" },
+        { "over the unpacked total", () => LevelArchive.Build(null, Enumerable.Range(1, 65).Select(n => ("h" + n + ".txt", new byte[Zip.MaxEntryBytes])).ToArray()), "archive unpacks to more than" },
+        { "wrong password", () => LevelArchive.Build("not-the-password", ("h1.txt", LevelArchive.MapFile(3))), "Invalid password" },
+        { "truncated", () => LevelArchive.Maps(1, 2)[..^40], "central directory" },
+    };
+
+    private static byte[] Good(params (string Name, byte[] Data)[] extra) => LevelArchive.Raw([("h1.txt", LevelArchive.MapFile(3)), .. extra]);
+
+    [Theory]
+    [MemberData(nameof(HostileArchives))]
+    public void A_hostile_archive_is_refused_whole_and_the_old_maps_stay(string kind, Func<byte[]> archive, string reason)
+    {
+        Serve(LevelArchive.Maps(2, 4));
+        Announce("v1");
+        var before = Directory.GetFileSystemEntries(Root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToArray();
+        Serve(archive());
+        using var cap = Log.Capture();
+
+        Announce("v2");
+
+        var failure = Assert.Single(cap.Entries, e => e.Message.StartsWith("nuPackFail: Util_Zip.ExtractZip error:", StringComparison.Ordinal));
+        Assert.True(failure.Message.Contains(reason, StringComparison.Ordinal), kind + ": " + failure.Message);
+        Assert.Equal("v1", StoredVersion);
+        Assert.Equal(before, Directory.GetFileSystemEntries(Root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal));
+        Assert.False(File.Exists(Path.Combine(Root, "x")));
+        Assert.False(Directory.Exists(Path.Combine(Root, "LevelData2")));
+        Assert.Equal(LevelArchive.MapFile(6), File.ReadAllBytes(Path.Combine(DownloadDir, "h2.txt")));
+    }
+
+    [Fact]
+    public void A_kill_after_any_install_step_leaves_the_old_or_the_new_maps_whole_at_the_next_start()
+    {
+        var newArchive = LevelArchive.Maps(2, 3);
+        var steps = Downloader.InstallSteps(newArchive, "v2").Select(s => s.Name).ToArray();
+        Assert.Equal(["stage", "unpack", "retire", "promote", "clean", "version"], steps);
+
+        for (var killedAfter = 0; killedAfter <= steps.Length; killedAfter++)
+        {
+            if (Directory.Exists(DownloadDir)) Directory.Delete(DownloadDir, true);
+            Engine.Prefs.DeleteKey(DownloadZip.LevelDataSnKey);
+            Serve(LevelArchive.Maps(1, 2));
+            Start();
+            Announce("v1");
+
+            // The install runs up to the kill; nothing after it runs, no clean-up either.
+            foreach (var (_, run) in Downloader.InstallSteps(newArchive, "v2").Take(killedAfter)) run();
+            Start();
+
+            var files = InstalledFiles();
+            var isNew = files.SequenceEqual(["Leveldata.zip", "h2.txt", "h3.txt"]);
+            Assert.True(isNew || files.SequenceEqual(["Leveldata.zip", "h1.txt", "h2.txt"]), $"killed after {killedAfter} steps: {string.Join(",", files)}");
+            Assert.Equal(killedAfter >= 4, isNew);
+            Assert.Equal(killedAfter == steps.Length ? "v2" : "v1", StoredVersion);
+            Assert.Equal(["LevelData", "resources"], Directory.GetDirectories(Root).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+            foreach (var file in files.Where(f => f.StartsWith('h'))) Assert.NotNull(ResourceManager.ReadDownloadedMap(Path.Combine(DownloadDir, file)));
+        }
+    }
+}
