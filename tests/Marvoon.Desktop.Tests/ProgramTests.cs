@@ -36,9 +36,9 @@ public sealed class ProgramTests : IDisposable
         Assert.True(r.ExitCode == 0, r.Error);
         var log = File.ReadAllText(Path.Combine(_data, "logs", "marvoon.log"));
         Assert.Contains(" INFO  [Window] window 540x960", log);
-        Assert.Contains("DEBUG", log);
+        Assert.Contains(" INFO  [Host] first frame presented", log);
         Assert.Equal(verbose, r.Output.Contains(" INFO  [Window] window 540x960"));
-        Assert.Equal(verbose, r.Output.Contains("DEBUG"));
+        Assert.Equal(verbose, r.Output.Contains(" INFO  [Host] first frame presented"));
     }
 
     [Fact]
