@@ -24,7 +24,7 @@ public sealed class CommandLine
             (c, _) => c.Gallery = true),
         new("--window", "CLASS", "open the gallery scene with only the game window of class CLASS (say RedPaperHwOpen2Window), shown without parameters",
             (c, v) => { c.Gallery = true; c.Window = v; }),
-        new("--level", "N", "start level N directly, skipping the hall (a development entry)",
+        new("--level", "N", "play level N directly on a throwaway copy of the saved data (nothing is kept)",
             (c, v) => c.Level = Positive("--level", v)),
         new("--set", "KEY=VALUE", "override a deployment setting (may be repeated)",
             (c, v) =>
@@ -32,14 +32,14 @@ public sealed class CommandLine
                 if (v.IndexOf('=') <= 0) throw new FormatException($"--set needs KEY=VALUE, not '{v}'");
                 c.Settings.Add(v);
             }),
-        new("--screenshot", "PATH", "save the last frame as a PNG picture at PATH, then exit (after 60 frames unless --frames says otherwise)",
-            (c, v) => c.ScreenshotPath = v),
+        new("--screenshot", "PATH", "save the last frame as a PNG picture at PATH (in a folder that exists), then exit (after 60 frames unless --frames says otherwise)",
+            (c, v) => c.ScreenshotPath = ScreenshotTarget(v)),
         new("--frames", "N", "run N frames of 1/60 s each, then exit",
             (c, v) => c.Frames = Positive("--frames", v)),
-        new("--width", "PIXELS", $"window width (default {Engine.Raylib.WindowOptions.DefaultWidth})",
-            (c, v) => c.Width = Positive("--width", v)),
-        new("--height", "PIXELS", $"window height (default {Engine.Raylib.WindowOptions.DefaultHeight})",
-            (c, v) => c.Height = Positive("--height", v)),
+        new("--width", "PIXELS", $"window width (default {Engine.Raylib.WindowOptions.DefaultWidth}, at least {Engine.Raylib.WindowOptions.MinWidth})",
+            (c, v) => c.Width = AtLeast("--width", v, Engine.Raylib.WindowOptions.MinWidth)),
+        new("--height", "PIXELS", $"window height (default {Engine.Raylib.WindowOptions.DefaultHeight}, at least {Engine.Raylib.WindowOptions.MinHeight})",
+            (c, v) => c.Height = AtLeast("--height", v, Engine.Raylib.WindowOptions.MinHeight)),
         new("--verbose", null, "show every log line on the console, not only warnings and errors (the log file always has them all)",
             (c, _) => c.Verbose = true),
         new("--version", null, "print the version and exit",
@@ -125,6 +125,29 @@ public sealed class CommandLine
             sb.Append("  ").Append(left.PadRight(24)).Append(o.Help).Append('\n');
         }
         return sb.ToString();
+    }
+
+    private static int AtLeast(string name, string value, int minimum)
+    {
+        var n = Positive(name, value);
+        return n >= minimum ? n : throw new FormatException($"{name} must be at least {minimum} pixels, not {n}");
+    }
+
+    // A screenshot goes into a folder that exists: a mistyped folder is an error, not a new folder.
+    private static string ScreenshotTarget(string path)
+    {
+        string? folder;
+        try
+        {
+            folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new FormatException($"--screenshot: '{path}' is not a file path");
+        }
+        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder) && !File.Exists(folder))
+            throw new FormatException($"--screenshot: the folder {folder} does not exist");
+        return path;
     }
 
     private static int Positive(string name, string value) =>

@@ -43,8 +43,16 @@ public static class Program
 
     private static int Run(CommandLine options)
     {
-        AppSettings.Current = AppSettings.Load(Path.Combine(AppContext.BaseDirectory, AppSettings.FileName),
-            Environment.GetEnvironmentVariables(), options.Settings);
+        try
+        {
+            AppSettings.Current = AppSettings.Load(Path.Combine(AppContext.BaseDirectory, AppSettings.FileName),
+                Environment.GetEnvironmentVariables(), options.Settings);
+        }
+        catch (SettingsException ex)
+        {
+            Console.Error.WriteLine($"marvoon: {ex.Message}");
+            return 2;
+        }
 
         string dataPath;
         try
@@ -87,7 +95,7 @@ public static class Program
             CheckFont(engine);
             if (options.Gallery) Gallery.GalleryScene.Build(engine, options.Window);
             else if (options.Demo) DemoScene.Build(engine);
-            else if (options.Level is { } level) LevelEntry.Start(engine, level);
+            else if (options.Level is { } level) StartLevel(engine, level);
             else
             {
                 if (options.AcceptPrivacy) AcceptPrivacy(engine);
@@ -98,6 +106,17 @@ public static class Program
             engine.Prefs.Save();
         }
         return status;
+    }
+
+    // The development entry plays on a throwaway copy of the saved data and never logs in, so neither the
+    // saved profile nor the server's copy of it learns the level that was tried.
+    private static void StartLevel(EngineContext engine, int level)
+    {
+        engine.Prefs = new ThrowawayPreferenceStore(engine.Prefs);
+        Log.Info(Tag, "level " + level + " is played on a throwaway copy of the saved data: nothing this run changes is kept");
+        LevelEntry.Start(engine, level);
+        // A won level goes on to the hall of the copy.
+        GameLoadingScene.Create();
     }
 
     private static void AcceptPrivacy(EngineContext engine)

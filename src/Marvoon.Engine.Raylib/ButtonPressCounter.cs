@@ -26,12 +26,10 @@ internal static unsafe class ButtonPressCounter
     private static delegate* unmanaged<IntPtr, int, int, int, void> _raylibHandler;
     private static int _presses;
 
-    public static bool Installed { get; private set; }
-
-    /// <summary>Installs the counter on raylib's open window; false when it cannot be (see the class notes).</summary>
+    /// <summary>Installs the counter on raylib's open window (each new window needs it again); false when it cannot be (see the class notes).</summary>
     public static bool Install()
     {
-        if (Installed) return true;
+        _presses = 0;
         if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64) return false;
         try
         {
@@ -47,8 +45,9 @@ internal static unsafe class ButtonPressCounter
             var setter = (delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, int, int, int, void>, delegate* unmanaged<IntPtr, int, int, int, void>>)(info.BaseAddress + (nint)setterValue);
             var window = (IntPtr)RL.GetWindowHandle();
             if (window == IntPtr.Zero) return false;
-            _raylibHandler = setter(window, &OnButton);
-            Installed = true;
+            var previous = setter(window, &OnButton);
+            // raylib gives every window the same handler; a second install must not make ours call itself.
+            if (_raylibHandler == null) _raylibHandler = previous;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)

@@ -43,7 +43,7 @@ public sealed class RaylibWindow : IDisposable
         RL.SetConfigFlags(flags);
         RL.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         if (!RL.IsWindowReady()) throw new DisplayUnavailableException("the window could not be opened (no OpenGL 3.3 driver?)");
-        RL.SetWindowMinSize(180, 320);
+        RL.SetWindowMinSize(WindowOptions.MinWidth, WindowOptions.MinHeight);
         // The host paces frames itself, so raylib must not wait inside EndDrawing.
         RL.SetTargetFPS(0);
         RL.SetExitKey(KeyboardKey.Null);
@@ -73,8 +73,6 @@ public sealed class RaylibWindow : IDisposable
         try
         {
             path = Path.GetFullPath(path);
-            var folder = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             if (!RL.ExportImage(image, path))
             {
                 Log.Error(Tag, $"screenshot could not be written to {path}");

@@ -6,6 +6,10 @@ public sealed record WindowOptions
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
 
+    /// <summary>The smallest window the interface stays usable in (a third of the default).</summary>
+    public const int MinWidth = 180;
+    public const int MinHeight = 320;
+
     public int Width { get; init; } = DefaultWidth;
 
     public int Height { get; init; } = DefaultHeight;

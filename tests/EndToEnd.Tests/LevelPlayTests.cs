@@ -4,6 +4,8 @@ using Marvoon.Game.core;
 using Marvoon.Game.gameplay;
 using Marvoon.Game.models;
 using Marvoon.Game.Tests.gameplay;
+using Marvoon.Game.ui;
+using Marvoon.Game.windows;
 
 namespace EndToEnd.Tests;
 
@@ -51,9 +53,12 @@ public sealed class LevelPlayTests : IDisposable
             Open(level);
             Assert.Equal(level, profile.data.currentLevel);
             var bot = new PlayerBot(_host);
+            bot.KeepOpen.Add(typeof(GameSuccessWindow));
             var items = (profile.data.itemBack, profile.data.itemTip, profile.data.itemRefresh);
             for (var move = 0; move < 400 && _heard.Count == 0; move++) bot.Move();
-            _host.StepSeconds(2f, 0.25f);
+            // The end chest's reward comes first (the bot takes it as it is), then the success window.
+            for (var move = 0; move < 30 && !ViewHelper.Instance.IsWindowOpen<GameSuccessWindow>(); move++) bot.Move();
+            Assert.True(ViewHelper.Instance.IsWindowOpen<GameSuccessWindow>(), $"level {level}: no success window");
 
             Assert.True(_heard.SequenceEqual([GameEvent.NOTICE_LEVEL_SUCCESS]), $"level {level}: heard [{string.Join(", ", _heard)}] after {bot.Taps} taps");
             Assert.Equal(level + 1, profile.data.currentLevel);
@@ -122,7 +127,7 @@ public sealed class LevelPlayTests : IDisposable
         Assert.Equal(LevelManager.GameState.failed, LevelManager.gameState);
         _host.StepSeconds(3f, 0.25f);
         Assert.Equal([GameEvent.NOTICE_LEVEL_FAIL], _heard);
-        Assert.True(cap.Contains("GameReviveWindow"));
+        Assert.True(ViewHelper.Instance.IsWindowOpen<GameReviveWindow>());
 
         // The board no longer takes taps, and nothing more is announced.
         var free = bot.LookAtTiles().First(t => t.TapPoint is not null);

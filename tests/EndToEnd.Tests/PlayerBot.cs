@@ -23,6 +23,9 @@ public sealed class PlayerBot(HeadlessHost host)
     public int RefreshPresses { get; private set; }
     public int Taps { get; private set; }
 
+    /// <summary>Windows the bot leaves open (it closes every other window that has a close button).</summary>
+    public HashSet<Type> KeepOpen { get; } = [];
+
     /// <summary>A tile as seen: its picture, whether it is tinted, whether it stands in the tray, and a point where it shows on top.</summary>
     public readonly record struct SeenTile(string Picture, bool Covered, bool InTray, Vector2? TapPoint, GameObject Object);
 
@@ -154,6 +157,7 @@ public sealed class PlayerBot(HeadlessHost host)
 
     private bool CloseWindow(BaseWindow window)
     {
+        if (KeepOpen.Contains(window.GetType())) return false;
         foreach (var image in window.GetComponentsInChildren<EngineImage>())
         {
             if (image.sprite?.name.EndsWith("btn_close", StringComparison.Ordinal) != true) continue;

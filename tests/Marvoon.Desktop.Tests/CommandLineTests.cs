@@ -44,10 +44,30 @@ public class CommandLineTests
     [InlineData("level")]
     [InlineData("--level", "0")]
     [InlineData("--level", "two")]
+    [InlineData("--width", "100")]
+    [InlineData("--height", "319")]
+    [InlineData("--screenshot", "/no-such-folder-anywhere/shot.png")]
+    [InlineData("--screenshot", "shot\0.png")]
     public void WrongArgumentsAreRefusedWithAMessage(params string[] args)
     {
         var ex = Assert.Throws<FormatException>(() => CommandLine.Parse(args));
         Assert.False(string.IsNullOrWhiteSpace(ex.Message));
+    }
+
+    [Theory]
+    [InlineData("--width", "100", "--height", "100")]
+    [InlineData("--screenshot", "/no-such-folder-anywhere/shot.png")]
+    [InlineData("--set", "NoSuchSetting=1")]
+    public void Options_the_program_cannot_honour_end_it_with_exit_code_2_before_a_window_opens(params string[] args)
+    {
+        Assert.Equal(2, Program.Main(args));
+    }
+
+    [Fact]
+    public void The_smallest_window_is_accepted()
+    {
+        var c = CommandLine.Parse(["--width", "180", "--height", "320"]);
+        Assert.Equal((180, 320), (c.Width, c.Height));
     }
 
     [Fact]

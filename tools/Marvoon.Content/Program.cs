@@ -1,3 +1,4 @@
+using Marvoon.Content.Ads;
 using Marvoon.Content.Art;
 using Marvoon.Content.Font;
 using Marvoon.Content.Levels;
@@ -17,6 +18,7 @@ public static class Program
         ["sound"] = SoundCommand.Run,
         ["levels"] = LevelsCommand.Run,
         ["redpaper"] = RedPaperTable.Run,
+        ["ads"] = AdsCommand.Run,
     };
 
     public static int Main(string[] args)

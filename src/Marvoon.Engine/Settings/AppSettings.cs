@@ -7,6 +7,11 @@ namespace Marvoon.Engine.Settings;
 /// beside the program ("settings.json"), overridden by environment variables
 /// "MARVOON_" + key (dots and dashes become underscores, upper case) and then by command-line
 /// "--set key=value". Code never holds these values as literals.
+/// <para>
+/// A settings file that is not a JSON object, or an override of a key the file does not have (a
+/// typing error would otherwise be ignored without a word), is refused with
+/// <see cref="SettingsException"/>.
+/// </para>
 /// </summary>
 public sealed class AppSettings
 {
@@ -52,10 +57,23 @@ public sealed class AppSettings
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         if (File.Exists(path))
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
-            foreach (var prop in doc.RootElement.EnumerateObject())
+            try
             {
-                values[prop.Name] = prop.Value.ValueKind == JsonValueKind.String ? prop.Value.GetString()! : prop.Value.GetRawText();
+                using var doc = JsonDocument.Parse(File.ReadAllText(path));
+                if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                    throw new SettingsException($"the settings file {path} is not a JSON object");
+                foreach (var prop in doc.RootElement.EnumerateObject())
+                {
+                    values[prop.Name] = prop.Value.ValueKind == JsonValueKind.String ? prop.Value.GetString()! : prop.Value.GetRawText();
+                }
+            }
+            catch (JsonException e)
+            {
+                throw new SettingsException($"the settings file {path} is not valid JSON: {e.Message}", e);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new SettingsException($"the settings file {path} cannot be read: {e.Message}", e);
             }
         }
         foreach (var key in values.Keys.ToArray())
@@ -65,7 +83,11 @@ public sealed class AppSettings
         foreach (var item in overrides)
         {
             var eq = item.IndexOf('=');
-            if (eq > 0) values[item[..eq]] = item[(eq + 1)..];
+            if (eq <= 0) throw new SettingsException($"a setting override needs KEY=VALUE, not '{item}'");
+            var key = item[..eq];
+            if (!values.ContainsKey(key))
+                throw new SettingsException($"unknown setting '{key}'; the settings are: {string.Join(", ", values.Keys.Order(StringComparer.Ordinal))}");
+            values[key] = item[(eq + 1)..];
         }
         return new AppSettings(values);
     }

@@ -1,6 +1,6 @@
-using Marvoon.Engine.Logging;
 using Marvoon.Engine.Scene;
 using Marvoon.Engine.UI;
+using Marvoon.Game.ads;
 using Marvoon.Game.analytics;
 using Marvoon.Game.ui;
 
@@ -12,8 +12,6 @@ namespace Marvoon.Game.gameplay;
 /// </summary>
 public sealed class GameCheckBtn : Component, IPointerDownHandler, IPointerUpHandler
 {
-    private const string Tag = nameof(GameCheckBtn);
-
     private readonly List<Image> _images = new();
     private Transform? _view;
     private GameObject? _mask;
@@ -39,8 +37,7 @@ public sealed class GameCheckBtn : Component, IPointerDownHandler, IPointerUpHan
         _mask?.SetActive(false);
         foreach (var image in _images) image.enabled = false;
         BIClientLog.BI_COMMON(BIEventId.WINDOW_BUTTON, "fail", "revive");
-        // The native-feed ad belongs to the ad controller, which the desktop game does not have yet.
-        Log.Info(Tag, "hideNativeFeedAd: no native-feed ad is shown");
+        VendraController.Instance.hideNativeFeedAd();
     }
 
     public void OnPointerUp(PointerEventData eventData)

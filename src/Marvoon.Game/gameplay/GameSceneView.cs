@@ -9,6 +9,7 @@ using Marvoon.Game.core;
 using Marvoon.Game.levels;
 using Marvoon.Game.models;
 using Marvoon.Game.ui;
+using Marvoon.Game.windows;
 
 namespace Marvoon.Game.gameplay;
 
@@ -262,9 +263,9 @@ public sealed class GameSceneView : ViewComponent
         _ => null,
     };
 
-    public void OnClickPiggyBtn() => GameWindows.Open("GamePiggyWindow");
+    public void OnClickPiggyBtn() => ViewHelper.Instance.PopupWindow<GamePiggyWindow>();
 
-    public void OnClickPauseBtn() => GameWindows.Open("GamePauseWindow");
+    public void OnClickPauseBtn() => ViewHelper.Instance.PopupWindow<GamePauseWindow>();
 
     /// <summary>Opens guide <paramref name="g"/> (1 level, 2 back, 3 tips, 4 refresh) unless it was shown on this install.</summary>
     public void ShowGuide(int g)
@@ -362,6 +363,10 @@ public sealed class GameSceneView : ViewComponent
         });
     }
 
+    /// <summary>
+    /// The won level's windows, one after another through the window queue: the red paper when this level
+    /// gives one, otherwise the end chest's reward (when the level has one) and then the success window.
+    /// </summary>
     public void OnGameSuccess()
     {
         if (canShowRedpaper)
@@ -370,26 +375,14 @@ public sealed class GameSceneView : ViewComponent
             return;
         }
         if (hasEndGift && giftBoxs.Count > 0) giftBoxs[^1].SetState(true);
-        if (GameWindows.Find("GameSuccessWindow") is null && GameLoadingScene.Instance is not null)
-        {
-            ReturnToHallAfterWin();
-            return;
-        }
-        WindowTaskHelper.AddTask(() => GameWindows.Open("GameSuccessWindow"));
+        WindowTaskHelper.AddTask(OpenSuccessWindow);
     }
 
-    /// <summary>Seconds the won board stays on screen before the way back to the hall, while the game has no success window.</summary>
-    public const float WinToHallDelay = 1f;
+    /// <summary>Opens the success window as a step of the window queue (the windows shown in its place end with it).</summary>
+    public static void OpenSuccessWindow() => WindowTaskHelper.OpenQueued<GameSuccessWindow>();
 
-    // Until the game has its success window, a won level pays its coins and goes back to the hall by itself.
-    private void ReturnToHallAfterWin()
-    {
-        var coins = LevelConfigModel.Instance.GetLevelCoinCount(LevelManager.curLevel);
-        if (coins > 0) UserInfoModel.Instance.ChangeProp(4, coins);
-        GameServices.Engine.Timers.After(WinToHallDelay, GameLoadingScene.ShowHall, Marvoon.Engine.Timing.TimeKind.Game, cancellable: true);
-    }
-
-    public void OnGameFail() => GameWindows.Open("GameReviveWindow");
+    /// <summary>A full tray: the revive offer opens at once; declining it leads to the fail window.</summary>
+    public void OnGameFail() => ViewHelper.Instance.PopupWindow<GameReviveWindow>();
 
     private static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

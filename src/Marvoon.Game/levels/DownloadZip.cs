@@ -3,6 +3,8 @@ using Marvoon.Engine.Logging;
 using Marvoon.Engine.Net;
 using Marvoon.Engine.Scene;
 using Marvoon.Game.core;
+using Marvoon.Game.models;
+using Marvoon.Game.redpaper;
 
 namespace Marvoon.Game.levels;
 
@@ -82,13 +84,6 @@ public sealed class DownloadZip : Component
 
     /// <summary>Seconds before a download gives up (tests shorten it).</summary>
     public double ConfigTimeoutSeconds { get; set; } = 30;
-
-    /// <summary>
-    /// Takes a downloaded red-paper level table: the red-paper model sets it as its level table, re-evaluates it
-    /// for the player's current level and stores it. Until that model is reached directly it plugs in here;
-    /// without a taker the table is not used and its version is not stored.
-    /// </summary>
-    public static Action<JsonObject>? RedPaperLevelTableBack { get; set; }
 
     // False for a detached downloader set by a test; the live one is attached when it wakes.
     private bool _attached;
@@ -202,17 +197,19 @@ public sealed class DownloadZip : Component
         });
     }
 
-    /// <summary>Installs a downloaded archive: every step of <see cref="InstallSteps"/>, then the staging folder is cleared away on failure.</summary>
+    /// <summary>
+    /// Installs a downloaded archive: every step of <see cref="InstallSteps"/>. On a failure the folder is put
+    /// back in order at once, as the next wake would: the staging folder goes, and maps moved aside come back.
+    /// </summary>
     internal void Install(byte[] archive, string version)
     {
-        var staging = StagingFolder(targetDirectory);
         try
         {
             foreach (var (_, step) in InstallSteps(archive, version)) step();
         }
         catch
         {
-            TryDelete(staging);
+            RecoverInstall(targetDirectory);
             throw;
         }
     }
@@ -302,9 +299,11 @@ public sealed class DownloadZip : Component
             try
             {
                 if (JsonEx.Parse(result.Text) is not JsonObject table) throw new System.Text.Json.JsonException("the red-paper level table is not a JSON object");
-                if (RedPaperLevelTableBack is not { } taker) throw new InvalidOperationException("no model takes the red-paper level table");
-                // The table is taken (and stored by its model) first; only then its version.
-                taker(table);
+                // The red-paper model takes (and stores) the table and re-evaluates it for the player's level
+                // first; only then is its version stored.
+                var redPaper = RedPaperConfigModel.Instance;
+                redPaper.LevelConfig = table;
+                redPaper.SetLevelTimes(UserInfoModel.Instance.data.currentLevel);
                 Log.Info(Tag, "nuPackSucc: 下载成功");
                 var prefs = GameServices.Engine.Prefs;
                 prefs.SetString(RedPaperVersionKey, version);

@@ -6,6 +6,7 @@ using Marvoon.Engine.UI;
 using Marvoon.Game.core;
 using Marvoon.Game.gameplay;
 using Marvoon.Game.ui;
+using Marvoon.Game.windows;
 
 namespace Marvoon.Game.models;
 
@@ -21,9 +22,6 @@ public sealed class GiftBox : Component
     /// <summary>Seconds of the fly-out; the reward window takes over a little before it ends.</summary>
     public const float FlyTime = 1f;
     public const float RewardWindowTime = 0.9f;
-
-    /// <summary>The window that offers to double the reward with a video.</summary>
-    public const string DoubleRewardWindow = "GameRewardWindow";
 
     public GameObject? unopenNode;
     public GameObject? openedNode;
@@ -108,14 +106,14 @@ public sealed class GiftBox : Component
     public void onClick() => clickCallback?.Invoke();
 
     /// <summary>
-    /// Opens the double-reward window with [reward list, may-play-interstitial]; it lets the queue go on
-    /// when it closes. While the game has no such window the reward is given as it is, once, so the
+    /// Opens the double-reward window with [reward list, may-play-interstitial]; the window queue goes on once
+    /// that reward has been taken. Should the window not open, the reward is given as it is, once, so the
     /// player never loses a chest, and the queue moves on at once.
     /// </summary>
     private void OpenDoubleRewardWindow()
     {
-        if (GameWindows.Find(DoubleRewardWindow) is { } window && ViewFactory.Instance.PopupWindow(window, rewardList, _canPlayInsert) is not null) return;
-        Log.Warning(Tag, "double reward window is not available; chest " + index + " gives " + string.Join(",", rewardList));
+        if (ViewHelper.Instance.PopupWindow<GameRewardWindow>(rewardList, _canPlayInsert) is not null) return;
+        Log.Warning(Tag, "double reward window did not open; chest " + index + " gives " + string.Join(",", rewardList));
         foreach (var item in rewardList)
         {
             if (item.count > 0) UserInfoModel.Instance.ChangeProp(item.id, item.count);

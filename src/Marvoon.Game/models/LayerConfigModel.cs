@@ -4,6 +4,7 @@ using Marvoon.Game.ads;
 using Marvoon.Game.core;
 using Marvoon.Game.levels;
 using Marvoon.Game.net;
+using Marvoon.Game.redpaper;
 
 namespace Marvoon.Game.models;
 
@@ -45,8 +46,6 @@ public sealed class LayerConfigModel : Singleton<LayerConfigModel>
     /// <summary>Whether the login has bound the user on the socket channel; nothing is asked before.</summary>
     public Func<bool> HasBindUser { get; set; } = static () => GameLogin.HasInstance && GameLogin.Instance.HasBindUser;
 
-    // The red-paper model takes "redenvelope_setting" through this until it is reached directly.
-    public Action<JsonNode?> RedPaperConfigBack { get; set; } = static setting => NoOwner(ZuConst.ProfileRuleKeys.RedPaperConfig);
 
     public LayerConfigModel()
     {
@@ -167,10 +166,8 @@ public sealed class LayerConfigModel : Singleton<LayerConfigModel>
     public void OnRedPaperConfigBack(object? obj)
     {
         Log.Info(Tag, "layerDataBack --------------> " + ZuConst.ProfileRuleKeys.RedPaperConfig);
-        if (JsonEx.Get(obj as JsonNode, ZuConst.ProfileRuleKeys.RedPaperConfig) is { } setting) RedPaperConfigBack(setting);
+        if (JsonEx.Get(obj as JsonNode, ZuConst.ProfileRuleKeys.RedPaperConfig) is { } setting) RedPaperConfigModel.Instance.UpdateConfig(setting);
     }
-
-    private static void NoOwner(string group) => Log.Warning(Tag, "no model takes the section " + group + " yet: it is left unused");
 
     /// <summary>Reads the stored form on top of the fresh record; missing keys read as the readers' empty values.</summary>
     public void ParseConfig(JsonNode? data)

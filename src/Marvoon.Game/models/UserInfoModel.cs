@@ -223,6 +223,12 @@ public sealed class UserInfoModel : Singleton<UserInfoModel>, IBiProfileSource
     {
         if (json is not JsonNode result) return;
         var server = ServerRecord(result);
+        if (server is not null && Implausible(server) is { } why)
+        {
+            // Adopting it would break every later level start (no level 0) or leave counts below zero.
+            Log.Warning(Tag, "the server's game data is refused: " + why);
+            server = null;
+        }
         if (isSwitchUser)
         {
             if (server is not null && server.ContainsKey(nameof(UserInfo.currentLevel))) data = UserInfo.FromJson(server);
@@ -274,6 +280,25 @@ public sealed class UserInfoModel : Singleton<UserInfoModel>, IBiProfileSource
             {
                 Log.Warning(Tag, "the server's game data is not a readable record: " + e.Message);
             }
+        }
+        return null;
+    }
+
+    private static readonly string[] CountFields =
+    [
+        nameof(UserInfo.coin), nameof(UserInfo.itemBack), nameof(UserInfo.itemRefresh), nameof(UserInfo.itemTip),
+        nameof(UserInfo.piggyCoin), nameof(UserInfo.piggyWatchCount), nameof(UserInfo.LocalMoneyTimes),
+        nameof(UserInfo.reviveTimes), nameof(UserInfo.failTimes),
+    ];
+
+    /// <summary>Why a server record cannot be a player's (a level below 1, a negative count), or null when it can.</summary>
+    private static string? Implausible(JsonObject record)
+    {
+        if (record.ContainsKey(nameof(UserInfo.currentLevel)) && JsonEx.GetInt(record, nameof(UserInfo.currentLevel)) < 1)
+            return "currentLevel " + JsonEx.GetString(record, nameof(UserInfo.currentLevel)) + " is below 1";
+        foreach (var field in CountFields)
+        {
+            if (record.ContainsKey(field) && JsonEx.GetInt(record, field) < 0) return field + " is negative";
         }
         return null;
     }

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Marvoon.Engine.Settings;
 
 namespace Marvoon.Game.net;
 
@@ -15,7 +16,21 @@ public sealed class SDKBaseInfo
     {
         SystemInfo.clientId = "Android_5.01_zuGuest,facebook.googleplay.0-hall20479.googleplay.Marvoon";
         SystemInfo.appId = 20479;
+        SystemInfo.hello = ConfiguredHello();
     }
+
+    /// <summary>The setting that names the game-info endpoint (the embedded server and "--server URL" set it).</summary>
+    public const string HelloSetting = "HelloUrl";
+
+    /// <summary>
+    /// Points the hello request at <paramref name="ser"/>; an empty address goes back to the endpoint of the
+    /// settings. (Ignoring the argument would make a chosen server unreachable.)
+    /// </summary>
+    public void SetServer(string? ser) => SystemInfo.hello = string.IsNullOrWhiteSpace(ser) ? ConfiguredHello() : ser.Trim();
+
+    public string GetServer() => SystemInfo.hello;
+
+    private static string ConfiguredHello() => AppSettings.Current.Get(HelloSetting, "");
 
     public static SDKBaseInfo Instance
     {
@@ -29,6 +44,9 @@ public sealed class SDKBaseInfo
     {
         public static string clientId = "";
         public static int appId;
+
+        /// <summary>The game-info endpoint, base of the hello request; empty when the game plays without a server.</summary>
+        public static string hello = "";
     }
 
     public static class UserInfo
@@ -49,6 +67,7 @@ public sealed class SDKBaseInfo
         lock (Gate) _instance = null;
         SystemInfo.clientId = "";
         SystemInfo.appId = 0;
+        SystemInfo.hello = "";
         UserInfo.userId = 0;
         UserInfo.userName = "";
         UserInfo.userPicUrl = "";

@@ -300,29 +300,11 @@ public sealed class RedPaperConfigModel : Singleton<RedPaperConfigModel>, IBiRed
     }
 
     /// <summary>
-    /// Downloads the announced level table when its version differs from the stored one. The version is
-    /// stored only with a table that arrived and parsed, so a failed download is tried at the next announcement.
+    /// Downloads the announced level table ({"version", "url"}) when its version differs from the stored one;
+    /// the downloader sets it as <see cref="LevelConfig"/>, re-evaluates the player's level and then stores the version.
     /// </summary>
-    public void CheckServerLevelTable(JsonObject section)
-    {
-        var version = JsonEx.GetString(section, "version");
-        var url = JsonEx.GetString(section, "url");
-        if (version.Length == 0 || url.Length == 0) return;
-        var prefs = GameServices.Engine.Prefs;
-        if (prefs.GetString(LevelTableVersionKey) == version) return;
-        DownloadZip.Instance.DownConfigData(url, text =>
-        {
-            if (!JsonEx.TryParse(text, out var node) || node is not JsonObject table)
-            {
-                Log.Error(Tag, "the red-paper level table download is not a table: " + url);
-                return;
-            }
-            LevelConfig = table;
-            SetLevelTimes(Profile.data.currentLevel);
-            prefs.SetString(LevelTableVersionKey, version);
-            prefs.Save();
-        });
-    }
+    public void CheckServerLevelTable(JsonObject section) =>
+        DownloadZip.Instance.CheckServerLevelData(section, DownloadZip.RedPaperVersionKey);
 
     // ---- queries ----
 

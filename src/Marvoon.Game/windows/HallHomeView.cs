@@ -2,10 +2,12 @@ using System.Globalization;
 using Marvoon.Engine.Logging;
 using Marvoon.Engine.Scene;
 using Marvoon.Engine.UI;
+using Marvoon.Game.ads;
 using Marvoon.Game.analytics;
 using Marvoon.Game.core;
 using Marvoon.Game.gameplay;
 using Marvoon.Game.models;
+using Marvoon.Game.redpaper;
 using Marvoon.Game.ui;
 
 namespace Marvoon.Game.windows;
@@ -26,9 +28,6 @@ public sealed class HallHomeView : ViewComponent
     public Text? coinCount;
     public GameObject? redPaperBtn;
 
-    /// <summary>Whether the cash-reward entry shows (the red-paper model sets this; without it the entry stays hidden).</summary>
-    public static Func<bool>? RedPaperCanShow { get; set; }
-
     public bool IsInit { get; private set; }
 
     /// <summary>Runs when the hall scene has loaded: canvas, music, the day check, listeners, then the shown values.</summary>
@@ -45,14 +44,17 @@ public sealed class HallHomeView : ViewComponent
 
         RemoveAllListener();
         RegisterListener(GameEvent.CLASSIC_INFO_WINDOW_SHOW, _ => HideBanner());
-        RegisterListener(GameEvent.CLASSIC_INFO_WINDOW_CLOSE, _ => ShowBanner());
+        RegisterListener(GameEvent.CLASSIC_INFO_WINDOW_CLOSE, _ =>
+        {
+            if (!VendraController.Instance.BannerIsShow) ShowBanner();
+        });
         RegisterListener(GameEvent.NOTICE_PROP_COUNT_CHANGE, _ => RefreshCoins());
 
         ShowBanner();
         var level = UserInfoModel.Instance.data.currentLevel;
         if (_levelText is not null) _levelText.text = Word.GetWord(LevelWordKey, level);
         RefreshCoins();
-        GlobalFunc.CheckAndSetActive(redPaperBtn, RedPaperCanShow?.Invoke() == true);
+        GlobalFunc.CheckAndSetActive(redPaperBtn, RedPaperConfigModel.Instance.CanShow());
         SendNotification(ZuConst.Event.NOTICE_BACK_TO_HALL);
     }
 
@@ -93,14 +95,12 @@ public sealed class HallHomeView : ViewComponent
         BIClientLog.BI_COMMON(BIEventId.WINDOW_BUTTON, "hall_home", "shop");
     }
 
-    // The hall banner ("bottom", "HallBanner") is requested through the ad controller, which is not part of
-    // the game yet: until it is, the hall has no banner, as when a banner is not allowed or not loaded.
-    private static void ShowBanner()
-    {
-    }
+    private static void ShowBanner() => VendraController.Instance.CheckAndShowBannerAd("bottom", "HallBanner");
 
     private static void HideBanner()
     {
+        var ads = VendraController.Instance;
+        if (ads.BannerIsShow) ads.hideBannerAd();
     }
 
     protected override void OnDisable()

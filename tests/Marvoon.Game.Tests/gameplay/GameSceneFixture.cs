@@ -94,6 +94,7 @@ public sealed class GameSceneFixture : IDisposable
         ZuConst.IsGaming = false;
         GameLoadingScene.ResetInstance();
         GameLogin.ResetInstance();
-        Marvoon.Game.windows.HallHomeView.RedPaperCanShow = null;
+        SdkLogin.ResetInstance();
+        Marvoon.Game.platform.SdkNotificationCenter.defaultCenter.Clear();
     }
 }

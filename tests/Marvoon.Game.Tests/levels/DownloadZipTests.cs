@@ -4,6 +4,8 @@ using Marvoon.Engine.Logging;
 using Marvoon.Engine.Net;
 using Marvoon.Game.core;
 using Marvoon.Game.levels;
+using Marvoon.Game.models;
+using Marvoon.Game.redpaper;
 
 namespace Marvoon.Game.Tests.levels;
 
@@ -15,6 +17,8 @@ public class DownloadZipTests : IDisposable
     public DownloadZipTests()
     {
         GameServices.Engine = _engine;
+        Singleton<RedPaperConfigModel>.ResetInstance();
+        Singleton<UserInfoModel>.ResetInstance();
         DownloadZip.Instance = new DownloadZip { ConfigTimeoutSeconds = 0.5 };
     }
 
@@ -22,7 +26,8 @@ public class DownloadZipTests : IDisposable
     {
         _server.Dispose();
         DownloadZip.Instance = null!;
-        DownloadZip.RedPaperLevelTableBack = null;
+        Singleton<RedPaperConfigModel>.ResetInstance();
+        Singleton<UserInfoModel>.ResetInstance();
     }
 
     [Theory]
@@ -78,28 +83,28 @@ public class DownloadZipTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{\"3\":{\"levelHallRedPaper\":1}}", true, "v2", "nuPackSucc: 下载成功")]
-    [InlineData("not json", true, "v1", "nuPackFail: loadADRewardJson error:JSON unexpected word")]
-    [InlineData("[1,2]", true, "v1", "nuPackFail: loadADRewardJson error:the red-paper level table is not a JSON object")]
-    [InlineData(null, true, "v1", "nuPackFail: loadADRewardJson error:Connection refused")]
-    [InlineData("{\"3\":{}}", false, "v1", "nuPackFail: loadADRewardJson error:no model takes the red-paper level table")]
-    public void TheRedPaperTableIsHandedOverBeforeItsVersionIsStored(string? body, bool taken, string version, string logged)
+    [InlineData("{\"3\":{\"levelHallRedPaper\":1,\"levelOnceTimes\":2,\"levelTotalTimes\":4}}", "v2", "nuPackSucc: 下载成功")]
+    [InlineData("not json", "v1", "nuPackFail: loadADRewardJson error:JSON unexpected word")]
+    [InlineData("[1,2]", "v1", "nuPackFail: loadADRewardJson error:the red-paper level table is not a JSON object")]
+    [InlineData(null, "v1", "nuPackFail: loadADRewardJson error:Connection refused")]
+    public void TheRedPaperTableIsTakenByItsModelBeforeItsVersionIsStored(string? body, string version, string logged)
     {
         var net = new ScriptedNetworkServices(_engine.MainThread);
         net.ScriptedHttp.Responder = url => body is null ? ScriptedHttpClient.Refused(url) : ScriptedHttpClient.Ok(url, body);
         _engine.Net = net;
         _engine.Prefs.SetString(DownloadZip.RedPaperVersionKey, "v1");
-        var tables = new List<string>();
-        DownloadZip.RedPaperLevelTableBack = taken ? table => tables.Add(JsonEx.ToJson(table)) : null;
+        UserInfoModel.Instance.data.currentLevel = 3;
+        var packed = JsonEx.ToJson(RedPaperConfigModel.Instance.LevelConfig);
         using var cap = Log.Capture();
 
-        DownloadZip.Instance.CheckServerLevelData(new JsonObject { ["version"] = "v2", ["url"] = "http://files/redbag.json" }, DownloadZip.RedPaperVersionKey);
+        RedPaperConfigModel.Instance.UpdateConfig(JsonEx.Parse("{\"is_open\":1,\"config\":{\"version\":\"v2\",\"url\":\"http://files/redbag.json\"}}"));
         _engine.MainThread.Drain();
 
         Assert.True(cap.Contains(logged), logged);
         Assert.Equal(version, _engine.Prefs.GetString(DownloadZip.RedPaperVersionKey));
-        Assert.Equal(version == "v2" ? [body!] : [], tables);
-        Assert.Equal("v2", DownloadZip.Instance.dataServerRedPaperSn);
+        Assert.Equal(version == "v2" ? body : packed, JsonEx.ToJson(RedPaperConfigModel.Instance.LevelConfig));
+        if (version == "v2") Assert.Equal(2, JsonEx.GetInt(RedPaperConfigModel.Instance.TimesList, "levelOnceTimes"));
+        Assert.Equal(["http://files/redbag.json"], net.ScriptedHttp.Requests.Select(r => r.Url));
     }
 
     // The frame loop's part: drain the main-thread queue until the request has reported.

@@ -6,6 +6,7 @@ using Marvoon.Game.gameplay;
 using Marvoon.Game.models;
 using Marvoon.Game.Tests.ui;
 using Marvoon.Game.ui;
+using Marvoon.Game.windows;
 
 namespace Marvoon.Game.Tests.models;
 
@@ -61,10 +62,10 @@ public sealed class ChestGiftBoxTests : UiFixture
     }
 
     [Fact]
-    public void Opening_flies_the_icon_from_the_box_to_the_middle_growing_then_gives_the_reward_and_lets_the_next_queued_window_open()
+    public void Opening_flies_the_icon_from_the_box_to_the_middle_growing_then_offers_the_reward_and_the_queue_waits_for_it()
     {
         var profile = UserInfoModel.Instance.data;
-        var (coins, tips) = (profile.coin, profile.itemTip);
+        var coins = profile.coin;
         object? sequenceFlag = null;
         EventManager.Instance.RegisterListener(GameEvent.CLASSIC_SET_PROGRESS_SEQUENCE, o => sequenceFlag = o, this);
         var boxWorld = _box.transform.position;
@@ -81,13 +82,32 @@ public sealed class ChestGiftBoxTests : UiFixture
         Host.StepSeconds(0.5f, 1f / 64);
         Assert.InRange(_icon.transform.localScale.X, 1.2f, 1.99f);
         Assert.True(_icon.transform.localPosition.Length() < new Vector3(200, 500, 0).Length());
-        Assert.False(nextRan);
-        Assert.Equal(coins, profile.coin);
+        Assert.Null(ViewHelper.Instance.GetWindow<GameRewardWindow>());
 
         Host.StepSeconds(0.5f, 1f / 64);
         Assert.False(_icon.activeSelf);
+        var reward = ViewHelper.Instance.GetWindow<GameRewardWindow>();
+        Assert.True(reward is { IsShow: true });
+        Assert.Equal([(4, 20), (2, 1)], reward.ItemList.Select(i => (i.id, i.count)));
+        Assert.True(reward.canPlayInsert);
+        // Nothing is paid and nothing else opens until the reward is taken.
+        Assert.False(nextRan);
+        Assert.Equal(coins, profile.coin);
+    }
+
+    [Fact]
+    public void When_the_reward_window_cannot_open_the_chest_pays_as_it_is_once_and_the_queue_moves_on()
+    {
+        var profile = UserInfoModel.Instance.data;
+        var (coins, tips) = (profile.coin, profile.itemTip);
+        _box.SetState(true);
+        var nextRan = false;
+        WindowTaskHelper.AddTask(() => nextRan = true);
+        ViewHelper.Instance.UICanvas = null;
+
+        using (Marvoon.Engine.Logging.Log.Capture()) Host.StepSeconds(1f, 1f / 64);
+
         Assert.True(nextRan);
-        // Until the double-reward window is part of the game, the chest pays out as it is, once.
         Assert.Equal((coins + 20, tips + 1), (profile.coin, profile.itemTip));
         _box.SetState(true);
         Host.StepSeconds(1f, 1f / 64);
@@ -95,16 +115,14 @@ public sealed class ChestGiftBoxTests : UiFixture
     }
 
     [Fact]
-    public void Without_an_icon_the_queue_still_moves_on()
+    public void Without_an_icon_the_reward_window_still_opens()
     {
         _box.SetReward(0, null, null, false);
-        var nextRan = false;
         _box.SetState(true);
-        WindowTaskHelper.AddTask(() => nextRan = true);
 
         Host.Step(2);
 
-        Assert.True(nextRan);
+        Assert.True(ViewHelper.Instance.GetWindow<GameRewardWindow>() is { IsShow: true, canPlayInsert: false, ItemList.Count: 0 });
         Assert.Empty(_box.rewardList);
     }
 }

@@ -6,6 +6,7 @@ using Marvoon.Game.core;
 using Marvoon.Game.levels;
 using Marvoon.Game.models;
 using Marvoon.Game.net;
+using Marvoon.Game.redpaper;
 using Marvoon.Game.Tests.net;
 
 namespace Marvoon.Game.Tests.models;
@@ -48,6 +49,7 @@ public sealed class LayerRoutingTests : NetTestBase
         Singleton<LevelConfigModel>.ResetInstance();
         Singleton<AdsConfigModel>.ResetInstance();
         Singleton<InsertAdConfigModel>.ResetInstance();
+        Singleton<RedPaperConfigModel>.ResetInstance();
         DownloadZip.Instance = new DownloadZip();
     }
 
@@ -149,15 +151,14 @@ public sealed class LayerRoutingTests : NetTestBase
     [Fact]
     public void Ad_sections_and_the_red_paper_setting_go_to_their_models()
     {
-        var handed = new List<string>();
-        Model.RedPaperConfigBack = n => handed.Add(JsonEx.ToJson(n));
+        Hear(ZuConst.Event.NOTICE_USERLAYER_CHANGE);
         using var cap = Log.Capture();
 
         // The ad model is handed the whole answer: it reads "rule_result" itself.
         Socket.Receive("""{"cmd":"profile","result":{"action":"rule","group":"ad_config","rule_result":{"ad_b":true},"rule_config":{"ad_b":{"display":{"GameBanner":{"start":4}}}}}}""");
         AnswerRule("ad_reward_config", """{"a":{"reward":{"ItemTipsReward":2}},"b":{"reward":{"ItemTipsReward":9}}}""");
         AnswerRule("ad_insert_config", """{"a":{"InsertConfig":{"space":30}}}""");
-        Socket.Receive("""{"cmd":"profile","result":{"action":"setup","code":0,"redenvelope_setting":{"is_open":1}}}""");
+        Socket.Receive("""{"cmd":"profile","result":{"action":"setup","code":0,"redenvelope_setting":{"is_open":1,"level_max":7}}}""");
         Socket.Receive("""{"cmd":"profile","result":{"action":"setup","code":0}}""");
         Host.Step(1, 0f);
 
@@ -165,7 +166,8 @@ public sealed class LayerRoutingTests : NetTestBase
         Assert.Equal("""{"GameBanner":{"start":4}}""", JsonEx.ToJson(JsonEx.Get(ads, "displayConfig")));
         Assert.Equal("""{"ItemTipsReward":2}""", JsonEx.ToJson(JsonEx.Get(ads, "rewardConfig")));
         Assert.Equal("""{"space":30}""", JsonEx.ToJson(JsonEx.Get(JsonEx.Parse(Prefs.GetString(InsertAdConfigModel.KEY)), "InsertConfig")));
-        Assert.Equal(["""{"is_open":1}"""], handed);
+        Assert.Equal(7, JsonEx.GetInt(RedPaperConfigModel.Instance.ConfigList, "level_max"));
+        Assert.Equal([ZuConst.Event.NOTICE_USERLAYER_CHANGE], NoticeNames);
         Assert.Equal(2, cap.Entries.Count(e => e.Message.Contains("layerDataBack --------------> redenvelope_setting")));
     }
 }

@@ -194,6 +194,9 @@ public sealed class UserInfoModelTests : NetTestBase
         // Another user on this device: the server's record, or a fresh start that keeps coins and items.
         { "switched user", 10, "{\"info\":{\"currentLevel\":2,\"coin\":999}}", "switch 2" },
         { "switched user without info", 10, "{\"other\":0}", "switch 1" },
+        // A record no player can have is refused: ours is pushed, or another user starts afresh.
+        { "server ahead with negative coins", 0, "{\"info\":{\"currentLevel\":9,\"coin\":-5}}", "push 5" },
+        { "switched user at level 0", 10, "{\"info\":{\"currentLevel\":0,\"coin\":999}}", "switch 1" },
     };
 
     [Theory]

@@ -11,11 +11,13 @@ namespace Marvoon.Content.Art;
 /// </summary>
 public static class ArtCatalogue
 {
-    public static readonly string[] ButtonColours = ["green", "orange", "blue"];
+    public static readonly string[] ButtonColours = ["green", "orange", "blue", "grey"];
 
     private static readonly Dictionary<string, SKColor> ButtonColour = new()
     {
         ["green"] = Widgets.Green, ["orange"] = Widgets.Orange, ["blue"] = Widgets.Blue,
+        // The greyed twin of a reward button while no video can be had.
+        ["grey"] = Hex(0xA9A9A9),
     };
 
     public static IReadOnlyList<Picture> Tiles()

@@ -1,0 +1,107 @@
+using Marvoon.Engine;
+using Marvoon.Engine.Application;
+using Marvoon.Engine.Raylib;
+using Marvoon.Engine.Timing;
+using Marvoon.Engine.UI;
+using Marvoon.Game.core;
+using Marvoon.Game.gameplay;
+using Marvoon.Game.Tests.gameplay;
+using Marvoon.Game.ui;
+using Marvoon.Game.windows;
+
+namespace Marvoon.Desktop.Tests.Game;
+
+/// <summary>
+/// Each result and rescue window over a level in the real window (under a virtual X server when no display is
+/// set): its panel, title ribbon and main button must show where the layout puts them, over the dimmed board.
+/// The pictures stay in the temporary folder "marvoon-window-shots".
+/// </summary>
+[Collection(GameWindowCollection.Name)]
+public sealed class WindowScreenshotTests : IDisposable
+{
+    private static readonly string Shots = Path.Combine(Path.GetTempPath(), "marvoon-window-shots");
+    private readonly string _data = Directory.CreateTempSubdirectory("marvoon-window-data-").FullName;
+    private VirtualDisplay? _display;
+    private RaylibHost? _host;
+    private EngineContext? _engine;
+
+    public void Dispose()
+    {
+        _host?.Dispose();
+        _display?.Dispose();
+        GameSceneFixture.ResetStatics();
+        Directory.Delete(_data, recursive: true);
+    }
+
+    private void Start(int level)
+    {
+        GameSceneFixture.ResetStatics();
+        _display = VirtualDisplay.EnsureDisplay();
+        _engine = new EngineContext { Clock = new Clock() };
+        _engine.UseDataFolder(_data);
+        _host = RaylibHost.Start(_engine, new WindowOptions { Resizable = false }, audio: false);
+        _host.FixedStep = 1f / 60f;
+        GameServices.Engine = _engine;
+        for (var g = 1; g <= 4; g++) _engine.Prefs.SetInt(GameSceneView.GuideKeyPrefix + g, 1);
+        GameController? controller = null;
+        LevelEntry.Start(_engine, level, c => controller = c);
+        Frames(3);
+        Assert.NotNull(controller);
+    }
+
+    private void Frames(int n)
+    {
+        for (var i = 0; i < n; i++) _host!.RunFrame();
+    }
+
+    private PngPixels Shoot(string name)
+    {
+        Directory.CreateDirectory(Shots);
+        var path = Path.Combine(Shots, name + ".png");
+        _host!.RunFrame(path);
+        Console.WriteLine("screenshot: " + path);
+        return PngPixels.Load(path);
+    }
+
+    private (int x, int y) OnShot(BaseWindow window, string path)
+    {
+        var c = ((RectTransform)window.transform.Find(path)!).worldCenter;
+        return ((int)c.X, (int)(_host!.Window.Viewport.Size.Y - c.Y));
+    }
+
+    public static TheoryData<string, Func<BaseWindow?>, string> Windows => new()
+    {
+        { "success", () => ViewHelper.Instance.PopupWindow<GameSuccessWindow>(), "content/btnPlay" },
+        { "fail", () => ViewHelper.Instance.PopupWindow<GameFinishWindow>(), "content/btnRetry" },
+        { "pause", () => ViewHelper.Instance.PopupWindow<GamePauseWindow>(), "content/btnResume" },
+        { "revive", () => ViewHelper.Instance.PopupWindow<GameReviveWindow>(), "content/btnAd" },
+        { "reward", () => ViewHelper.Instance.PopupWindow<GameRewardWindow>(new List<ItemInfo> { new(4, 50), new(2, 1), new(3, 1) }, true), "content/btnAd" },
+        { "free-item", () => ViewHelper.Instance.PopupWindow<GameItemWindow>(2, 2), "content/btnAd" },
+        { "piggy", () => ViewHelper.Instance.PopupWindow<GamePiggyWindow>(), "content/btnAd" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void EachWindowShowsItsPanelRibbonAndMainButtonOverTheDimmedBoard(string name, Func<BaseWindow?> open, string mainButton)
+    {
+        Start(7);
+        var window = open();
+        Assert.NotNull(window);
+        Frames(60);
+        using var shot = Shoot(name);
+
+        var panel = OnShot(window, "content");
+        var ribbon = OnShot(window, "content/ribbon");
+        var button = OnShot(window, mainButton);
+        // The cream panel, the ribbon's red or green, the button's own colour.
+        var inner = (int)(265 * _host!.Window.Viewport.Size.X / 720f);
+        Assert.True(shot.ShareNear(panel.x - inner, panel.y - 100, 12, 200, 255, 246, 224, 40) > 0.5, name + ": no panel");
+        var (r, g, _) = shot.Mean(ribbon.x - 100, ribbon.y - 10, 200, 20);
+        Assert.True(Math.Abs(r - g) > 60, $"{name}: no coloured ribbon ({r:0}, {g:0})");
+        var (br, bg, bb) = shot.Mean(button.x - 80, button.y + 20, 160, 8);
+        Assert.True(Math.Max(br, Math.Max(bg, bb)) - Math.Min(br, Math.Min(bg, bb)) > 30, $"{name}: the main button is not coloured");
+        // Outside the panel the board is dimmed.
+        var corner = shot.Mean(10, 10, 30, 30);
+        Assert.True(corner.r + corner.g + corner.b < 3 * 90, name + ": the board behind is not dimmed");
+    }
+}
