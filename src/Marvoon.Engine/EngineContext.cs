@@ -55,12 +55,12 @@ public sealed class EngineContext
     private INetworkServices? _net;
 
     /// <summary>
-    /// Frame rate, touch mode, browser, quit, reachability. The default opens no browser (it records
+    /// Frame rate, touch mode, browser, quit, reachability. The default opens no browser (it logs
     /// the addresses) and reports the network reachable; the desktop host sets the real services.
     /// </summary>
     public IAppServices App
     {
-        get => _app ??= new AppServices(DataPath, new RecordingUrlLauncher())
+        get => _app ??= new AppServices(DataPath, new LoggingUrlLauncher())
         {
             ForcedReachability = NetworkReachability.ReachableViaLocalAreaNetwork,
         };
