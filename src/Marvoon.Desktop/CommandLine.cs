@@ -26,6 +26,10 @@ public sealed class CommandLine
             (c, v) => { c.Gallery = true; c.Window = v; }),
         new("--level", "N", "play level N directly on a throwaway copy of the saved data (nothing is kept)",
             (c, v) => c.Level = Positive("--level", v)),
+        new("--server", "URL", "use the game server at URL (http://host:port) instead of the one started in this process",
+            (c, v) => c.Server = v),
+        new("--offline", null, "start no game server and use none (the game plays offline)",
+            (c, _) => c.Offline = true),
         new("--set", "KEY=VALUE", "override a deployment setting (may be repeated)",
             (c, v) =>
             {
@@ -62,6 +66,11 @@ public sealed class CommandLine
     public int? Level { get; private set; }
 
     public List<string> Settings { get; } = [];
+
+    /// <summary>The game server to use, or null for the "GameServer" setting (empty: the embedded one).</summary>
+    public string? Server { get; private set; }
+
+    public bool Offline { get; private set; }
 
     public string? ScreenshotPath { get; private set; }
 

@@ -1,4 +1,5 @@
 using Marvoon.Desktop.Sdk;
+using Marvoon.Desktop.Server;
 using Marvoon.Engine;
 using Marvoon.Engine.Application;
 using Marvoon.Engine.Logging;
@@ -71,7 +72,19 @@ public static class Program
         var automated = options.FrameLimit is not null;
         var engine = new EngineContext { Clock = automated ? new Clock() : Clock.StartRealtime() };
         engine.UseDataFolder(dataPath);
-        DesktopPlatform.Install(engine);
+        GameServerChoice server;
+        try
+        {
+            server = GameServerChoice.Start(options.Server, options.Offline, AppSettings.Current, engine);
+        }
+        catch (FormatException ex)
+        {
+            Console.Error.WriteLine($"marvoon: {ex.Message}");
+            return 2;
+        }
+        using var serverScope = server;
+        AppSettings.Current = server.Settings;
+        DesktopPlatform.Install(engine, accounts: server.Accounts);
 
         RaylibHost host;
         try

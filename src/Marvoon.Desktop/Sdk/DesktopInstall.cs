@@ -15,6 +15,7 @@ public sealed class DesktopInstall(ICredentialStore store)
     private const string DeviceIdKey = "DesktopSdk.DeviceId";
     private const string AdvertisingIdKey = "DesktopSdk.AdvertisingId";
     private const string AttributionIdKey = "DesktopSdk.AttributionId";
+    private const string InstallKeyKey = "DesktopSdk.InstallKey";
 
     /// <summary>The guest account's platform user id, or 0 before the first guest login.</summary>
     public int UserId => int.TryParse(store.Get(UserIdKey), out var id) ? id : 0;
@@ -34,6 +35,19 @@ public sealed class DesktopInstall(ICredentialStore store)
             store.Set(TokenKey, token);
         }
         return (userId, token);
+    }
+
+    /// <summary>
+    /// The random secret that names this installation to the game server's account service (not
+    /// the device id, which is logged and sent elsewhere); made on first use.
+    /// </summary>
+    public string InstallKey => GetOrCreate(InstallKeyKey, () => RandomNumberGenerator.GetHexString(64, lowercase: true));
+
+    /// <summary>Keeps the account the server logged this install in as, so a later offline start plays as the same player.</summary>
+    public void KeepServerAccount(int userId, string token)
+    {
+        store.Set(UserIdKey, userId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        store.Set(TokenKey, token);
     }
 
     /// <summary>True when <paramref name="token"/> is this install's login token (compared in constant time).</summary>

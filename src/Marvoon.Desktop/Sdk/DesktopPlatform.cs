@@ -16,19 +16,22 @@ public sealed class DesktopPlatform : INativePlatform
     private readonly DesktopInstall _install;
     private readonly string _deviceHelperClass;
 
-    public DesktopPlatform(EngineContext engine, AppSettings settings, Func<DateTimeOffset>? clock = null)
+    public DesktopPlatform(EngineContext engine, AppSettings settings, Func<DateTimeOffset>? clock = null, AccountService? accounts = null)
     {
         _install = new DesktopInstall(engine.Credentials);
         Inbox = new BiInbox(engine.DataPath, clock ?? (() => DateTimeOffset.UtcNow));
-        Sdk = new DesktopPlatformSdk(_install, Inbox, engine, DesktopAdSettings.From(settings));
+        Sdk = new DesktopPlatformSdk(_install, Inbox, engine, DesktopAdSettings.From(settings), accounts);
         Attribution = new DesktopAttributionSdk(_install);
         _deviceHelperClass = settings.Get("UniqueID") + "." + PlatformHelper.SupportClassName;
     }
 
-    /// <summary>Makes the desktop platform the game's native side (the composition root calls this once).</summary>
-    public static DesktopPlatform Install(EngineContext engine, AppSettings? settings = null)
+    /// <summary>
+    /// Makes the desktop platform the game's native side (the composition root calls this once);
+    /// with <paramref name="accounts"/> its login goes through the game server's account service.
+    /// </summary>
+    public static DesktopPlatform Install(EngineContext engine, AppSettings? settings = null, AccountService? accounts = null)
     {
-        var platform = new DesktopPlatform(engine, settings ?? AppSettings.Current);
+        var platform = new DesktopPlatform(engine, settings ?? AppSettings.Current, accounts: accounts);
         NativePlatform.Current = platform;
         return platform;
     }

@@ -13,9 +13,11 @@ namespace Marvoon.Desktop.Sdk;
 /// <summary>
 /// The platform SDK of the desktop: it takes the same JSON commands and named calls as the phone
 /// SDK and answers the same way, with JSON that is URL-encoded, then base64-encoded, sent to the
-/// bridge object's response method on the main thread. Login is a guest account kept for this
-/// installation; BI records go to the <see cref="BiInbox"/>; ad calls go to the desktop ad network
-/// (<see cref="DesktopAdNetwork"/>), which answers as the phone's ad SDK does.
+/// bridge object's response method on the main thread. With a game server configured, login goes
+/// through its account service (the install's account, a login token, a one-time code the server
+/// checks at the bind); without one, or while it cannot be reached, it is a guest account kept for
+/// this installation. BI records go to the <see cref="BiInbox"/>; ad calls go to the desktop ad
+/// network (<see cref="DesktopAdNetwork"/>), which answers as the phone's ad SDK does.
 /// </summary>
 public sealed class DesktopPlatformSdk : INativeSdkHelper
 {
@@ -27,12 +29,14 @@ public sealed class DesktopPlatformSdk : INativeSdkHelper
     private readonly DesktopInstall install;
     private readonly BiInbox inbox;
     private readonly EngineContext engine;
+    private readonly AccountService? accounts;
 
-    public DesktopPlatformSdk(DesktopInstall install, BiInbox inbox, EngineContext engine, DesktopAdSettings? ads = null)
+    public DesktopPlatformSdk(DesktopInstall install, BiInbox inbox, EngineContext engine, DesktopAdSettings? ads = null, AccountService? accounts = null)
     {
         this.install = install;
         this.inbox = inbox;
         this.engine = engine;
+        this.accounts = accounts;
         Ads = new DesktopAdNetwork(engine, ads ?? DesktopAdSettings.Default, Respond);
     }
 
@@ -115,30 +119,80 @@ public sealed class DesktopPlatformSdk : INativeSdkHelper
             Respond(new JsonObject { ["responseCmd"] = "login_fail", ["info"] = LoginTypeUnsupported });
             return;
         }
+        if (accounts is not null)
+        {
+            var installKey = install.InstallKey;
+            var knownId = install.UserId;
+            _ = ServerLogin(() => accounts.GuestAsync(installKey, knownId), LocalGuestLogin);
+            return;
+        }
+        LocalGuestLogin();
+    }
+
+    private void LocalGuestLogin()
+    {
         var (userId, token) = install.GuestAccount();
-        RespondLoggedIn(userId, token);
+        RespondLoggedIn(userId, "Guest" + userId, token, DesktopInstall.NewAuthorCode());
     }
 
     private void LoginByToken(string token)
+    {
+        if (accounts is not null)
+        {
+            _ = ServerLogin(() => accounts.TokenAsync(token), () => LocalTokenLogin(token));
+            return;
+        }
+        LocalTokenLogin(token);
+    }
+
+    private void LocalTokenLogin(string token)
     {
         if (!install.IsCurrentToken(token))
         {
             Respond(new JsonObject { ["responseCmd"] = "login_fail", ["info"] = TokenExpired });
             return;
         }
-        RespondLoggedIn(install.UserId, token);
+        RespondLoggedIn(install.UserId, "Guest" + install.UserId, token, DesktopInstall.NewAuthorCode());
     }
 
-    private void RespondLoggedIn(int userId, string token)
+    /// <summary>
+    /// Logs in at the account service off the main thread and answers on it. A refused token is a
+    /// "TOKEN_EXPIRED_ERROR" failure (the game then logs in as a guest again); an unreachable server
+    /// falls back to the local login, so the game plays offline as the same player.
+    /// </summary>
+    private async Task ServerLogin(Func<Task<AccountLogin>> login, Action offline)
+    {
+        var result = await login().ConfigureAwait(false);
+        engine.MainThread.Post(() =>
+        {
+            switch (result.Kind)
+            {
+                case AccountLoginKind.LoggedIn:
+                    install.KeepServerAccount(result.UserId, result.Token);
+                    RespondLoggedIn(result.UserId, result.UserName, result.Token, result.AuthorCode);
+                    break;
+                case AccountLoginKind.Refused:
+                    Log.Info(Tag, "login: the account service refused the stored token");
+                    Respond(new JsonObject { ["responseCmd"] = "login_fail", ["info"] = TokenExpired });
+                    break;
+                default:
+                    Log.Warning(Tag, "login: the account service of " + accounts!.BaseAddress + " cannot be reached; logging in offline");
+                    offline();
+                    break;
+            }
+        });
+    }
+
+    private void RespondLoggedIn(int userId, string userName, string token, string authorCode)
     {
         Log.Info(Tag, $"login: guest {userId}");
         Respond(new JsonObject
         {
             ["responseCmd"] = "login_success",
             ["userId"] = userId,
-            ["userName"] = "Guest" + userId,
+            ["userName"] = userName,
             ["token"] = token,
-            ["authorCode"] = DesktopInstall.NewAuthorCode(),
+            ["authorCode"] = authorCode,
         });
     }
 

@@ -6,7 +6,8 @@ namespace Marvoon.Engine.Application;
 /// <summary>
 /// The desktop's application services. Reachability comes from the machine's network interfaces
 /// (checked at most once a second) unless <see cref="ForcedReachability"/> pins it, which tests
-/// and an offline switch do.
+/// and an offline switch do. A game server on this machine (<see cref="LoopbackServer"/>) is
+/// reachable without any network.
 /// </summary>
 public sealed class AppServices(string persistentDataPath, IUrlLauncher? launcher = null) : IAppServices
 {
@@ -29,7 +30,11 @@ public sealed class AppServices(string persistentDataPath, IUrlLauncher? launche
     /// <summary>When set, <see cref="Reachability"/> answers this instead of asking the machine.</summary>
     public NetworkReachability? ForcedReachability { get; set; }
 
-    public NetworkReachability Reachability => ForcedReachability ?? Probe();
+    /// <summary>The game server in use is on a loopback address, so it can be reached whatever the network interfaces say.</summary>
+    public bool LoopbackServer { get; set; }
+
+    public NetworkReachability Reachability =>
+        ForcedReachability ?? (LoopbackServer ? NetworkReachability.ReachableViaLocalAreaNetwork : Probe());
 
     public void Quit()
     {

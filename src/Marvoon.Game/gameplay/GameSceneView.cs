@@ -8,6 +8,7 @@ using Marvoon.Game.analytics;
 using Marvoon.Game.core;
 using Marvoon.Game.levels;
 using Marvoon.Game.models;
+using Marvoon.Game.redpaper;
 using Marvoon.Game.ui;
 using Marvoon.Game.windows;
 
@@ -87,8 +88,7 @@ public sealed class GameSceneView : ViewComponent
     {
         var n = UserInfoModel.Instance.data.currentLevel;
         if (levelTitle is not null) levelTitle.text = FormatTitle(Word.GetWord("H_Toon_level"), n);
-        // Red papers belong to the cash rewards, which the desktop game does not offer yet.
-        GlobalFunc.CheckAndSetActive(redPaperBtn, false);
+        GlobalFunc.CheckAndSetActive(redPaperBtn, RedPaperConfigModel.Instance.CanShow());
         if (progress is not null) progress.fillAmount = 0f;
         OnPropCountChange();
         if (n <= 4 && n != 2) ShowGuide(n);
@@ -302,9 +302,7 @@ public sealed class GameSceneView : ViewComponent
         giftBoxs.Clear();
 
         var n = UserInfoModel.Instance.data.currentLevel;
-        // Red papers belong to the cash rewards, which the desktop game does not offer yet.
-        canShowRedpaper = false;
-        Log.Info(Tag, "red paper: the cash rewards are not part of the game, level " + n + " ends with its chests");
+        canShowRedpaper = RedPaperConfigModel.Instance.CheckLevelHallCanShowRedPaper(n);
         GlobalFunc.CheckAndSetActive(redPaperIcon, canShowRedpaper);
 
         var id = LevelConfigModel.Instance.GetConfigLevel(n);
@@ -371,7 +369,7 @@ public sealed class GameSceneView : ViewComponent
     {
         if (canShowRedpaper)
         {
-            WindowTaskHelper.AddTask(() => GameWindows.Open("RedPaperHwOpenWindow"));
+            WindowTaskHelper.AddTask(() => ViewHelper.Instance.PopupWindow<RedPaperHwOpenWindow>());
             return;
         }
         if (hasEndGift && giftBoxs.Count > 0) giftBoxs[^1].SetState(true);

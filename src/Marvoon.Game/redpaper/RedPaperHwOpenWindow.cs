@@ -9,6 +9,7 @@ using Marvoon.Game.gameplay;
 using Marvoon.Game.models;
 using Marvoon.Game.net;
 using Marvoon.Game.ui;
+using Marvoon.Game.windows;
 
 namespace Marvoon.Game.redpaper;
 
@@ -187,17 +188,27 @@ public sealed class RedPaperHwOpenWindow : BaseWindow
     {
         var m = model ?? RedPaperConfigModel.Instance;
         m.openWindowIsShow = false;
-        var layer = LayerConfigModel.Instance.Config;
-        if (layer.rateSwitch && layer.rateArray is { } rates && rates.Contains(m.LocalMoneyTime))
-        {
-            Log.Info(Tag, "弹窗出现!");
-            GameWindows.Open("GameRateWindow");
-        }
-        else
-        {
-            GameWindows.Open("GameSuccessWindow");
-        }
+        var next = NextWindow(m);
+        if (next == RateWindow) Log.Info(Tag, "弹窗出现!");
+        LeadOn(next);
         RemoveAllListener();
+    }
+
+    public const string RateWindow = "GameRateWindow";
+    public const string SuccessWindow = "GameSuccessWindow";
+
+    /// <summary>The window that follows: the rate window when the count of red papers is one of the rate points, else the success window.</summary>
+    public static string NextWindow(RedPaperConfigModel model)
+    {
+        var layer = LayerConfigModel.Instance.Config;
+        return layer.rateSwitch && layer.rateArray is { } rates && rates.Contains(model.LocalMoneyTime) ? RateWindow : SuccessWindow;
+    }
+
+    // While the game has no rate window, the success window stands in for it.
+    private static void LeadOn(string next)
+    {
+        if (next == RateWindow && GameWindows.Find(RateWindow) is not null && GameWindows.Open(RateWindow) is not null) return;
+        ViewHelper.Instance.PopupWindow<GameSuccessWindow>();
     }
 
     private void RemoveListener(string notice) => EventManager.Instance.RemoveListener(notice, null, this);

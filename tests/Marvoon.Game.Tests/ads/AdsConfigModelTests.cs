@@ -99,6 +99,48 @@ public sealed class AdsConfigModelTests : AdModelFixture
     }
 
     [Theory]
+    [InlineData("""{}""")]
+    [InlineData("""{"switch": "1", "startLevel": {}, "maxAdsTimes": {}}""")]
+    [InlineData("""{"switch": {"RewardSwitch": 1, "InfoSwitch": true, "BannerSwitch": ["1"], "InsertSwitch": 1}}""")]
+    [InlineData("""{"switch": {}, "maxAdsTimes": {"GameReviveReward": 5}}""")]
+    [InlineData("\"display\"")]
+    [InlineData("[1, 2]")]
+    public void A_layer_with_a_missing_or_mistyped_switch_turns_the_ads_off_without_throwing(string display)
+    {
+        Level = 30;
+        var model = AdsConfigModel.Instance;
+        var ads = VendraController.Instance;
+        Assert.True(ads.CheckCanShowAD(ZuConst.ADPos.GameReviveReward, AdType.Incentive));
+
+        model.OnConfigDataBack(JsonNode.Parse("""{"rule_result": {"odd": true}, "rule_config": {"odd": {"display": """ + display + "}}}"));
+        ads.LoadAd();
+
+        Assert.Equal("odd", model.AD_SN);
+        Assert.False(ads.CheckCanShowAD(ZuConst.ADPos.GameReviveReward, AdType.Incentive));
+        Assert.False(ads.CanPlayInfoAd(ZuConst.ADPos.GameFailInfo));
+        Assert.False(ads.CheckCanShowBannerAd(ZuConst.ADPos.HallBanner));
+        Assert.False(ads.CanShowInterstitial);
+        Assert.NotEmpty(BiRecords(BIEventId.PLAY_REWARD_PLAY_FAIL_REASON));
+    }
+
+    [Fact]
+    public void A_layer_with_mistyped_rules_refuses_by_play_count_instead_of_failing()
+    {
+        Level = 30;
+        var model = AdsConfigModel.Instance;
+        var ads = VendraController.Instance;
+
+        model.OnConfigDataBack(JsonNode.Parse("""
+            {"rule_result": {"odd": "true"}, "rule_config": {"odd": {"display": {
+              "switch": {"RewardSwitch": "1", "InfoSwitch": "1"}, "startLevel": [3], "maxAdsTimes": {"GameReviveReward": "many"}}}}}
+            """));
+
+        Assert.False(ads.CheckCanShowAD(ZuConst.ADPos.GameReviveReward, AdType.Incentive));
+        Assert.Equal("no_play_count", BiRecords(BIEventId.PLAY_REWARD_PLAY_FAIL_REASON).Last()["error"]!.GetValue<string>());
+        Assert.False(ads.CanPlayInfoAd(ZuConst.ADPos.GameFailInfo));
+    }
+
+    [Theory]
     [InlineData(0, 5)]
     [InlineData(4, 5)]
     [InlineData(5, 7)]

@@ -96,5 +96,6 @@ public sealed class GameSceneFixture : IDisposable
         GameLogin.ResetInstance();
         SdkLogin.ResetInstance();
         Marvoon.Game.platform.SdkNotificationCenter.defaultCenter.Clear();
+        Marvoon.Game.redpaper.RedPaperConfigModel.ResetInstance();
     }
 }

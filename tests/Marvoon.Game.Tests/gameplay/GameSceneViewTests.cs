@@ -29,6 +29,8 @@ public sealed class GameSceneViewTests : IDisposable
     {
         var chests = string.Join(",", rates.Select(r => FormattableString.Invariant($"{{\"rate\":{r},\"coin\":10,\"reward\":[[{{\"id\":2,\"count\":1,\"weight\":1}}]]}}")));
         GameServices.Engine.Prefs.SetString(ChestConfigModel.KEY, $"{{\"{LevelConfigModel.Instance.GetConfigLevel(level)}\":[{chests}]}}");
+        // A level that ends with its chests: no red paper replaces the end chest.
+        Marvoon.Game.redpaper.RedPaperConfigModel.Instance.LevelConfig = new System.Text.Json.Nodes.JsonObject();
     }
 
     [Fact]

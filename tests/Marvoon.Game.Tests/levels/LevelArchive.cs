@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using ICSharpCode.SharpZipLib.Zip;
+using Marvoon.Game.core;
 using Marvoon.Game.levels;
 using SharpZipEntry = ICSharpCode.SharpZipLib.Zip.ZipEntry;
 
@@ -93,6 +94,26 @@ internal static class LevelArchive
         }
         return bytes;
     }
+
+    /// <summary>Archives the downloader must refuse whole: what each is, how to build it, and a part of the reason it logs.</summary>
+    public static TheoryData<string, Func<byte[]>, string> Hostile() => new()
+    {
+        { "parent", () => Good(("../x", "x"u8.ToArray())), "contains \"..\"" },
+        { "absolute", () => Good(("/etc/x", "x"u8.ToArray())), "is an absolute path" },
+        { "drive", () => Good(("C:\\x", "x"u8.ToArray())), "has a drive letter" },
+        { "sibling prefix", () => Good(("../LevelData2/x", "x"u8.ToArray())), "contains \"..\"" },
+        { "symlink", () => Build(ZuConst.PackPassword,
+            new Entry("h1.txt", MapFile(3)),
+            new Entry("h2.txt", "/etc/passwd"u8.ToArray(), UnixMode: 0xA1FF)), "is a link" },
+        { "10,000 entries", () => Build(ZuConst.PackPassword, Enumerable.Range(1, 10_000).Select(n => ("h" + n + ".txt", "x"u8.ToArray())).ToArray()), "more than 4096" },
+        { "1 GB bomb", () => Bomb(lyingSize: false), "declares 1073741824 bytes" },
+        { "1 GB bomb claiming 10 bytes", () => Bomb(lyingSize: true), "unpacks to more than 1048576 bytes" },
+        { "over the unpacked total", () => Build(null, Enumerable.Range(1, 65).Select(n => ("h" + n + ".txt", new byte[Zip.MaxEntryBytes])).ToArray()), "archive unpacks to more than" },
+        { "wrong password", () => Build("not-the-password", ("h1.txt", MapFile(3))), "Invalid password" },
+        { "truncated", () => Maps(1, 2)[..^40], "central directory" },
+    };
+
+    private static byte[] Good(params (string Name, byte[] Data)[] extra) => Raw([("h1.txt", MapFile(3)), .. extra]);
 
     private static void PatchAfter(byte[] bytes, uint signature, int offset, uint value)
     {

@@ -169,24 +169,7 @@ public sealed class LevelArchiveTests : LevelsFixture
         }
     }
 
-    public static TheoryData<string, Func<byte[]>, string> HostileArchives() => new()
-    {
-        { "parent", () => Good(("../x", "x"u8.ToArray())), "contains \"..\"" },
-        { "absolute", () => Good(("/etc/x", "x"u8.ToArray())), "is an absolute path" },
-        { "drive", () => Good(("C:\\x", "x"u8.ToArray())), "has a drive letter" },
-        { "sibling prefix", () => Good(("../LevelData2/x", "x"u8.ToArray())), "contains \"..\"" },
-        { "symlink", () => LevelArchive.Build(ZuConst.PackPassword,
-            new LevelArchive.Entry("h1.txt", LevelArchive.MapFile(3)),
-            new LevelArchive.Entry("h2.txt", "/etc/passwd"u8.ToArray(), UnixMode: 0xA1FF)), "is a link" },
-        { "10,000 entries", () => LevelArchive.Build(ZuConst.PackPassword, Enumerable.Range(1, 10_000).Select(n => ("h" + n + ".txt", "x"u8.ToArray())).ToArray()), "more than 4096" },
-        { "1 GB bomb", () => LevelArchive.Bomb(lyingSize: false), "declares 1073741824 bytes" },
-        { "1 GB bomb claiming 10 bytes", () => LevelArchive.Bomb(lyingSize: true), "unpacks to more than 1048576 bytes" },
-        { "over the unpacked total", () => LevelArchive.Build(null, Enumerable.Range(1, 65).Select(n => ("h" + n + ".txt", new byte[Zip.MaxEntryBytes])).ToArray()), "archive unpacks to more than" },
-        { "wrong password", () => LevelArchive.Build("not-the-password", ("h1.txt", LevelArchive.MapFile(3))), "Invalid password" },
-        { "truncated", () => LevelArchive.Maps(1, 2)[..^40], "central directory" },
-    };
-
-    private static byte[] Good(params (string Name, byte[] Data)[] extra) => LevelArchive.Raw([("h1.txt", LevelArchive.MapFile(3)), .. extra]);
+    public static TheoryData<string, Func<byte[]>, string> HostileArchives() => LevelArchive.Hostile();
 
     [Theory]
     [MemberData(nameof(HostileArchives))]

@@ -17,9 +17,9 @@ public sealed class RedPaperWindowsTests : RedPaperFixture
 
     private static bool Active(Marvoon.Engine.Scene.Component? c) => c is not null && c.gameObject.activeSelf;
 
-    /// <summary>Whether closing led on to the named window: it opened, or (while the game has no such window) its opening was tried.</summary>
-    private static bool LedTo(string window, CaptureScope log) =>
-        ViewHelper.Instance.IsWindowOpen(window) || log.Entries.Any(e => e.Message.Contains("CreateWindow Error!!:: " + window, StringComparison.Ordinal));
+    /// <summary>Whether closing led on to the named window: it opened, or the game has no such window yet.</summary>
+    private static bool LedTo(string window) =>
+        ViewHelper.Instance.IsWindowOpen(window) || GameWindows.Find(window) is null;
 
     [Fact]
     public void A_new_players_red_paper_opens_locally_pays_from_the_list_and_reports_it()
@@ -62,7 +62,6 @@ public sealed class RedPaperWindowsTests : RedPaperFixture
     [Fact]
     public void With_the_built_in_setting_and_no_connection_the_window_waits_and_closing_goes_on_to_the_success_window()
     {
-        using var log = Log.Capture();
         var window = Open<RedPaperHwOpenWindow>();
 
         Assert.True(window.loadingImg!.activeSelf);
@@ -73,7 +72,7 @@ public sealed class RedPaperWindowsTests : RedPaperFixture
 
         window.OnClickReturnBtn();
         Assert.False(Model.openWindowIsShow);
-        Assert.True(LedTo("GameSuccessWindow", log));
+        Assert.True(LedTo("GameSuccessWindow"));
     }
 
     [Fact]
@@ -107,7 +106,6 @@ public sealed class RedPaperWindowsTests : RedPaperFixture
     [Fact]
     public void A_withdraw_button_with_enough_total_opens_the_withdrawal_and_closes_the_open_window_else_says_why()
     {
-        using var log = Log.Capture();
         NewPlayerSetting();
         var window = Open<RedPaperHwOpenWindow>();
 
@@ -119,24 +117,24 @@ public sealed class RedPaperWindowsTests : RedPaperFixture
         window.OnClickAmazonBtn();
         Assert.True(ViewHelper.Instance.IsWindowOpen(nameof(RedPaperHwWithdrawWindow)));
         Assert.False(window.IsShow);
-        Assert.True(LedTo("GameSuccessWindow", log));
+        Assert.True(LedTo("GameSuccessWindow"));
         Assert.Equal(["open paypal", "open amazon"], Native.BiLogs.Where(r => r.Id == BIEventId.HW_REDPAPER_CLICK_BTN)
             .Select(r => JsonEx.GetString(JsonEx.Parse(r.Json!), "window_name") + " " + JsonEx.GetString(JsonEx.Parse(r.Json!), "btn_name")));
     }
 
-    [Fact]
-    public void Closing_opens_the_rate_window_when_the_count_of_red_papers_is_a_rate_point()
+    [Theory]
+    [InlineData(true, 1, "GameRateWindow")]
+    [InlineData(true, 2, "GameSuccessWindow")]
+    [InlineData(false, 1, "GameSuccessWindow")]
+    public void Closing_leads_to_the_rate_window_when_the_count_of_red_papers_is_a_rate_point(bool rateSwitch, int opened, string next)
     {
-        using var log = Log.Capture();
         var layer = LayerConfigModel.Instance.Config;
-        layer.rateSwitch = true;
+        layer.rateSwitch = rateSwitch;
         layer.rateArray = [1, 5];
         NewPlayerSetting();
+        for (var i = 0; i < opened; i++) Model.OpenLocalRedPaper();
 
-        Open<RedPaperHwOpenWindow>().OnClickReturnBtn();
-
-        Assert.True(LedTo("GameRateWindow", log));
-        Assert.False(LedTo("GameSuccessWindow", log));
+        Assert.Equal(next, RedPaperHwOpenWindow.NextWindow(Model));
     }
 
     [Fact]

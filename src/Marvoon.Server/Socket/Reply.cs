@@ -1,0 +1,42 @@
+using System.Text.Json.Nodes;
+
+namespace Marvoon.Server.Socket;
+
+/// <summary>
+/// What a command answers: its code and the data fields of "result". Fields that are already JSON
+/// text (the configuration sections, kept serialised) are written as they stand.
+/// </summary>
+public sealed class Reply
+{
+    private Reply(int code, JsonObject fields)
+    {
+        Code = code;
+        Fields = fields;
+    }
+
+    public int Code { get; }
+
+    public JsonObject Fields { get; }
+
+    public List<(string Name, string Json)> RawFields { get; } = [];
+
+    /// <summary>Heartbeats are answered with nothing.</summary>
+    public static Reply None { get; } = new(0, []);
+
+    public static Reply Ok(JsonObject? fields = null) => new(ErrorCodes.Ok, fields ?? []);
+
+    /// <summary>A refusal: a non-zero code, a reason for a maintainer, and "status" false for the commands whose client reads it.</summary>
+    public static Reply Refuse(int code, string info, JsonObject? fields = null)
+    {
+        var all = fields ?? [];
+        all["status"] = false;
+        all["info"] = info;
+        return new Reply(code, all);
+    }
+
+    public Reply WithRaw(string name, string json)
+    {
+        RawFields.Add((name, json));
+        return this;
+    }
+}

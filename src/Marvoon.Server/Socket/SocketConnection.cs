@@ -1,0 +1,153 @@
+using System.Buffers;
+using System.Net.WebSockets;
+using Microsoft.Extensions.Logging;
+
+namespace Marvoon.Server.Socket;
+
+/// <summary>
+/// The loop of one WebSocket: read a text frame, answer it, read the next, so the commands of a
+/// connection are handled in order and answered once each. A frame over the limit, a binary
+/// frame or a silent connection ends it; a malformed frame is answered with an error and the
+/// loop goes on.
+/// </summary>
+public sealed class SocketConnection(WebSocket socket, Session session, CommandRouter router, ServerLimits limits, ILogger log)
+{
+    private readonly SemaphoreSlim _sendLock = new(1, 1);
+    private volatile bool _closing;
+
+    public Session Session { get; } = session;
+
+    public async Task RunAsync(CancellationToken aborted)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(Math.Min(limits.MaxFrameBytes, 64 * 1024) + 1);
+        var message = new ArrayBufferWriter<byte>(1024);
+        try
+        {
+            while (socket.State == WebSocketState.Open && !_closing)
+            {
+                message.Clear();
+                var kind = await ReceiveAsync(buffer, message, aborted);
+                if (kind is null) return;
+                if (kind == WebSocketMessageType.Close)
+                {
+                    await CloseAsync(WebSocketCloseStatus.NormalClosure, "bye");
+                    return;
+                }
+                if (kind == WebSocketMessageType.Binary)
+                {
+                    await CloseAsync(WebSocketCloseStatus.InvalidMessageType, "text frames only");
+                    return;
+                }
+                if (message.WrittenCount > limits.MaxFrameBytes)
+                {
+                    await CloseAsync(WebSocketCloseStatus.MessageTooBig, "frame too large");
+                    return;
+                }
+                await HandleAsync(message.WrittenMemory, aborted);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+        {
+            log.LogDebug("connection {Session} ended: {Message}", Session.Id, e.Message);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>Closes the connection after the command under way (the server is stopping).</summary>
+    public async Task DrainAsync(TimeSpan wait)
+    {
+        _closing = true;
+        // The command under way holds the lock until its reply is out.
+        if (!await _sendLock.WaitAsync(wait)) return;
+        try
+        {
+            await CloseAsync(WebSocketCloseStatus.EndpointUnavailable, "server going away");
+        }
+        finally
+        {
+            _sendLock.Release();
+        }
+    }
+
+    private async Task HandleAsync(ReadOnlyMemory<byte> frame, CancellationToken ct)
+    {
+        await _sendLock.WaitAsync(ct);
+        try
+        {
+            if (_closing) return;
+            var parsed = Envelope.Parse(frame.Span, out var error);
+            if (parsed is not { } request)
+            {
+                await SendAsync(Envelope.Write("error", "", Reply.Refuse(ErrorCodes.BadRequest, error)), ct);
+                return;
+            }
+            var key = CommandRouter.KeyOf(request.Cmd, request.Action);
+            Reply reply;
+            if (Session.Limited && !Session.Bucket.TryTake())
+            {
+                reply = Reply.Refuse(ErrorCodes.RateLimited, "too many commands");
+            }
+            else
+            {
+                try
+                {
+                    reply = await router.RouteAsync(Session, key, request.Params, ct);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    log.LogError(e, "command {Key} of account {AccountId} failed", key, Session.AccountId);
+                    reply = Reply.Refuse(ErrorCodes.Internal, "the server could not do this now");
+                }
+            }
+            if (ReferenceEquals(reply, Reply.None)) return;
+            await SendAsync(Envelope.Write(request.Cmd, request.Action, reply), ct);
+        }
+        finally
+        {
+            _sendLock.Release();
+        }
+    }
+
+    private async Task<WebSocketMessageType?> ReceiveAsync(byte[] buffer, ArrayBufferWriter<byte> message, CancellationToken aborted)
+    {
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(aborted);
+        idle.CancelAfter(TimeSpan.FromSeconds(limits.IdleSeconds));
+        while (true)
+        {
+            ValueWebSocketReceiveResult result;
+            try
+            {
+                result = await socket.ReceiveAsync(buffer.AsMemory(), idle.Token);
+            }
+            catch (OperationCanceledException) when (!aborted.IsCancellationRequested)
+            {
+                log.LogDebug("closed the idle connection {Session}", Session.Id);
+                return null;
+            }
+            if (result.MessageType == WebSocketMessageType.Close) return WebSocketMessageType.Close;
+            message.Write(buffer.AsSpan(0, result.Count));
+            // A frame past the limit is not read any further: the connection ends with it.
+            if (message.WrittenCount > limits.MaxFrameBytes) return result.MessageType;
+            if (result.EndOfMessage) return result.MessageType;
+        }
+    }
+
+    private Task SendAsync(byte[] reply, CancellationToken ct) =>
+        socket.SendAsync(reply, WebSocketMessageType.Text, endOfMessage: true, ct);
+
+    private async Task CloseAsync(WebSocketCloseStatus status, string reason)
+    {
+        try
+        {
+            if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+                await socket.CloseOutputAsync(status, reason, CancellationToken.None);
+        }
+        catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException)
+        {
+            log.LogDebug("close of {Session} failed: {Message}", Session.Id, e.Message);
+        }
+    }
+}

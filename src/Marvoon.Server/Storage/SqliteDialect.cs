@@ -1,0 +1,44 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace Marvoon.Server.Storage;
+
+/// <summary>
+/// SQLite in one file, in write-ahead-log mode. A write transaction begins IMMEDIATE, so it takes
+/// the database's write lock at once and two writers queue instead of failing half-way.
+/// </summary>
+public sealed class SqliteDialect(string path) : SqlDialect
+{
+    private readonly string _connectionString = new SqliteConnectionStringBuilder
+    {
+        DataSource = path,
+        Mode = SqliteOpenMode.ReadWriteCreate,
+        Cache = SqliteCacheMode.Private,
+        Pooling = true,
+        DefaultTimeout = 30,
+    }.ToString();
+
+    public override string Engine => "sqlite";
+
+    public override string IdColumn => "INTEGER PRIMARY KEY AUTOINCREMENT";
+
+    public override string ForUpdate => "";
+
+    public override async Task<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        var connection = new SqliteConnection(_connectionString);
+        await connection.OpenAsync(ct);
+        return connection;
+    }
+
+    public override Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct) =>
+        Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false));
+
+    public override async Task PrepareAsync(DbConnection connection, CancellationToken ct)
+    {
+        await using var command = connection.CreateCommand();
+        // WAL survives a killed process without losing a committed transaction; NORMAL syncs at checkpoints.
+        command.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;";
+        await command.ExecuteNonQueryAsync(ct);
+    }
+}

@@ -1,0 +1,139 @@
+using System.Text.Json.Nodes;
+using Marvoon.Server.Socket;
+
+namespace Marvoon.Server.Tests;
+
+/// <summary>The server decides what it pays and checks what the client says it paid; the ledger moves one row per change.</summary>
+public sealed class RedPaperTests
+{
+    /// <summary>A layer on the server path (no local opening): target 50, the shipped list of amounts.</summary>
+    private static string ServerPath(Action<JsonObject>? more = null) => TestLayers.WithRedPaper(s =>
+    {
+        s["new_redenvelope"] = false;
+        more?.Invoke(s);
+    });
+
+    [Fact]
+    public async Task The_server_pays_a_won_red_paper_level_once_from_its_own_list()
+    {
+        await using var server = await ServerFixture.StartAsync(o => o.LayerFile = ServerPath());
+        await using var client = await server.BoundClientAsync();
+        await client.RequestAsync("level", "set_level", new JsonObject { ["level"] = 3 });
+
+        var open = (await client.RequestAsync("redenvelope", "open", new JsonObject { ["type"] = 2 })).Result;
+        Assert.True(open["status"]!.GetValue<bool>());
+        Assert.Equal("6.01", open["qqq"]!.ToJsonString());
+        Assert.Equal("6.01", open["total_qqq"]!.ToJsonString());
+        Assert.Equal("50", open["max_qqq"]!.ToJsonString());
+
+        var again = await client.RequestAsync("redenvelope", "open", new JsonObject { ["type"] = 2 });
+        Assert.Equal(ErrorCodes.Refused, again.Code);
+        Assert.False(again.Result["status"]!.GetValue<bool>());
+
+        await client.RequestAsync("level", "set_level", new JsonObject { ["level"] = 6 });
+        Assert.Equal("4", (await client.RequestAsync("redenvelope", "open")).Result["qqq"]!.ToJsonString());
+        var ledger = await server.LedgerAsync(client.AccountId);
+        Assert.Equal([601L, 400L], ledger.Select(r => r.ChangeCents));
+        Assert.Equal([601L, 1001L], ledger.Select(r => r.BalanceCents));
+        Assert.Equal(2, (await server.WalletAsync(client.AccountId)).OpenedCount);
+    }
+
+    public static TheoryData<string, Action<JsonObject>?, int> Refusals => new()
+    {
+        { "a level without a red paper", null, 4 },
+        { "the feature switched off", s => s["is_open"] = "0", 3 },
+        { "the switch as a boolean, which the client reads as off", s => s["is_open"] = true, 3 },
+        { "no level won yet", null, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task An_open_the_rules_do_not_allow_is_refused_and_the_ledger_stays(string why, Action<JsonObject>? setting, int wonLevel)
+    {
+        _ = why;
+        await using var server = await ServerFixture.StartAsync(o => o.LayerFile = ServerPath(setting));
+        await using var client = await server.BoundClientAsync();
+        if (wonLevel > 0) await client.RequestAsync("level", "set_level", new JsonObject { ["level"] = wonLevel });
+        var (code, result) = await client.RequestAsync("redenvelope", "open", new JsonObject { ["type"] = 2 });
+        Assert.Equal(ErrorCodes.Refused, code);
+        Assert.False(result["status"]!.GetValue<bool>());
+        Assert.Empty(await server.LedgerAsync(client.AccountId));
+    }
+
+    [Fact]
+    public async Task The_days_limit_of_red_papers_is_kept_and_a_new_day_opens_again()
+    {
+        var time = new ManualTime(new DateTimeOffset(2026, 12, 24, 10, 0, 0, TimeSpan.Zero));
+        await using var server = await ServerFixture.StartAsync(o =>
+        {
+            o.Time = time;
+            o.LayerFile = ServerPath(s => s["redbag_open_limit_day"] = "1");
+        });
+        await using var client = await server.BoundClientAsync();
+        await client.RequestAsync("level", "set_level", new JsonObject { ["level"] = 3 });
+        Assert.Equal(ErrorCodes.Ok, (await client.RequestAsync("redenvelope", "open")).Code);
+        await client.RequestAsync("level", "set_level", new JsonObject { ["level"] = 6 });
+        Assert.Equal(ErrorCodes.Refused, (await client.RequestAsync("redenvelope", "open")).Code);
+        time.Now = time.Now.AddDays(1);
+        Assert.Equal(ErrorCodes.Ok, (await client.RequestAsync("redenvelope", "open")).Code);
+        Assert.Equal(2, (await server.LedgerAsync(client.AccountId)).Count);
+    }
+
+    public static TheoryData<double, int, bool> LocalSyncs => new()
+    {
+        { 6.010000228881836, 1, true },
+        { 6.02, 1, false },
+        { 50, 1, false },
+        { 6.01, 2, false },
+        { 0, 0, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(LocalSyncs))]
+    public async Task A_local_sync_is_kept_only_when_it_is_what_the_local_path_pays(double total, int count, bool kept)
+    {
+        await using var server = await ServerFixture.StartAsync();
+        await using var client = await server.BoundClientAsync();
+        await client.RequestAsync("level", "set_level", new JsonObject { ["level"] = 3 });
+        var (code, _) = await client.RequestAsync("redenvelope", "sync", new JsonObject { ["qqq"] = total, ["total"] = count });
+        Assert.Equal(kept ? ErrorCodes.Ok : ErrorCodes.Mismatch, code);
+        Assert.Equal(kept ? 601 : 0, (await server.WalletAsync(client.AccountId)).BalanceCents);
+        Assert.Equal(kept ? 1 : 0, (await server.LedgerAsync(client.AccountId)).Count);
+    }
+
+    [Fact]
+    public async Task The_local_path_pays_nothing_at_the_cap_and_the_sync_of_that_is_accepted_without_a_row()
+    {
+        await using var server = await ServerFixture.StartAsync(o => o.LayerFile = TestLayers.WithRedPaper(s => s["money_max"] = "6"));
+        await using var client = await server.BoundClientAsync();
+        await client.RequestAsync("level", "set_level", new JsonObject { ["level"] = 3 });
+        Assert.Equal(ErrorCodes.Ok, (await client.RequestAsync("redenvelope", "sync", new JsonObject { ["qqq"] = 0.0, ["total"] = 0 })).Code);
+        Assert.Empty(await server.LedgerAsync(client.AccountId));
+    }
+
+    public static TheoryData<string, JsonObject> BadWithdrawals => new()
+    {
+        { "above the target", new JsonObject { ["qqq"] = 50, ["type"] = 2, ["account_type"] = "paypal", ["email"] = "a@example.com" } },
+        { "unknown account type", new JsonObject { ["qqq"] = 5, ["type"] = 2, ["account_type"] = "bank", ["email"] = "a@example.com" } },
+        { "bad address", new JsonObject { ["qqq"] = 5, ["type"] = 2, ["account_type"] = "paypal", ["email"] = "a@example.c" } },
+        { "wrong type", new JsonObject { ["qqq"] = 5, ["type"] = 1, ["account_type"] = "paypal", ["email"] = "a@example.com" } },
+        { "amount as text", new JsonObject { ["qqq"] = "5", ["type"] = 2, ["account_type"] = "paypal", ["email"] = "a@example.com" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadWithdrawals))]
+    public async Task A_malformed_withdrawal_is_refused_with_is_end_and_the_ledger_stays(string why, JsonObject withdraw)
+    {
+        _ = why;
+        await using var server = await ServerFixture.StartAsync(o => o.LayerFile = TestLayers.WithRedPaper(s => s["amount_max"] = "5"));
+        await using var client = await server.BoundClientAsync();
+        await client.RequestAsync("level", "set_level", new JsonObject { ["level"] = 3 });
+        await client.RequestAsync("redenvelope", "sync", new JsonObject { ["qqq"] = 6.01, ["total"] = 1 });
+
+        var (code, result) = await client.RequestAsync("redenvelope", "withdraw", withdraw);
+        Assert.Equal(ErrorCodes.Refused, code);
+        Assert.False(result["status"]!.GetValue<bool>());
+        Assert.NotNull(result["is_end"]);
+        Assert.Single(await server.LedgerAsync(client.AccountId));
+    }
+}
