@@ -14,6 +14,7 @@ using Marvoon.Game.platform;
 using Marvoon.Game.Tests.gameplay;
 using Marvoon.Game.ui;
 using Marvoon.Game.windows;
+using Marvoon.Testing;
 
 namespace Marvoon.Desktop.Tests.Ads;
 
@@ -65,16 +66,7 @@ public sealed class AdScreenshotTests : IDisposable
         Directory.Delete(_data, recursive: true);
     }
 
-    private static void Reset()
-    {
-        GameSceneFixture.ResetStatics();
-        SdkNotificationCenter.defaultCenter.Clear();
-        androidSDKInterface.Reset();
-        NativePlatform.Reset();
-        Singleton<VendraController>.ResetInstance();
-        Singleton<AdsConfigModel>.ResetInstance();
-        Singleton<InsertAdConfigModel>.ResetInstance();
-    }
+    private static void Reset() => GameProcessState.Reset();
 
     private void Frames(int n)
     {
