@@ -13,6 +13,8 @@ public sealed class VirtualDisplay : IDisposable
 {
     public const string XvfbProgram = "Xvfb";
 
+    private static readonly string? Inherited = Environment.GetEnvironmentVariable("DISPLAY");
+
     private readonly Process? _server;
     private readonly string? _previousDisplay;
 
@@ -40,7 +42,9 @@ public sealed class VirtualDisplay : IDisposable
     /// </param>
     public static VirtualDisplay EnsureDisplay(int width = 1024, int height = 1280, TimeSpan? timeout = null, bool inProcess = true)
     {
-        var current = Environment.GetEnvironmentVariable("DISPLAY");
+        // Only a display the process was started with is shared: one that another test of this process
+        // started may stop while this one still draws on it.
+        var current = Inherited;
         if (!string.IsNullOrEmpty(current)) return new VirtualDisplay(null, current, current);
         if (!OperatingSystem.IsLinux()) throw new PlatformNotSupportedException("a virtual display needs Xvfb on Linux");
 
@@ -112,7 +116,25 @@ public sealed class VirtualDisplay : IDisposable
         {
             if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return n;
         }
+        // Servers killed outright leave their lock and socket files behind; Xvfb takes over a number whose
+        // lock names a process that is gone.
+        for (var n = start; n < start + 1000; n++)
+        {
+            if (IsStale($"/tmp/.X{n}-lock")) return n;
+        }
         throw new InvalidOperationException("no free X display number");
+    }
+
+    private static bool IsStale(string lockFile)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) && pid > 0 && !Directory.Exists($"/proc/{pid}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private static bool WaitUntilAccepting(int number, Process server, TimeSpan timeout)
