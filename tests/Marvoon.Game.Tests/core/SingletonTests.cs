@@ -4,6 +4,7 @@ using Marvoon.Game.core;
 
 namespace Marvoon.Game.Tests.core;
 
+[Collection(GameStateCollection.Name)]
 public sealed class SingletonTests : IDisposable
 {
     public SingletonTests()

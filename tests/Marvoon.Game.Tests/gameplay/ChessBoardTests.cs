@@ -7,6 +7,7 @@ using Marvoon.Game.gameplay;
 
 namespace Marvoon.Game.Tests.gameplay;
 
+[Collection(GameStateCollection.Name)]
 public sealed class ChessBoardTests : IDisposable
 {
     private const float Dt = 1f / 64f; // binary-exact steps land on the animation times exactly

@@ -9,6 +9,7 @@ using Marvoon.Game.ui;
 
 namespace Marvoon.Game.Tests.gameplay;
 
+[Collection(GameStateCollection.Name)]
 public sealed class GameSceneViewTests : IDisposable
 {
     private const float Dt = 1f / 64f;

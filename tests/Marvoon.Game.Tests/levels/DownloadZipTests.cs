@@ -9,6 +9,7 @@ using Marvoon.Game.redpaper;
 
 namespace Marvoon.Game.Tests.levels;
 
+[Collection(GameStateCollection.Name)]
 public class DownloadZipTests : IDisposable
 {
     private readonly EngineContext _engine = new();

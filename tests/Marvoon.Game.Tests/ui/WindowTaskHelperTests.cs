@@ -3,6 +3,7 @@ using Marvoon.Game.ui;
 
 namespace Marvoon.Game.Tests.ui;
 
+[Collection(GameStateCollection.Name)]
 public sealed class WindowTaskHelperTests : IDisposable
 {
     private readonly List<string> _ran = [];
