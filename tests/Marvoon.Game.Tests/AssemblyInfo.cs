@@ -1,4 +1,4 @@
-// Test classes run in parallel, except those that use the game's process-wide singletons and
-// static models: they belong to the game-state collection and run one at a time (each fixture
-// starts from GameProcessState.Reset). A class that touches that state must join the collection,
-// directly or through its fixture's base class.
+// The game's singletons and static models are process-wide, so its test classes share one
+// collection and run one at a time (each fixture starts from GameProcessState.Reset). A class that
+// touches none of that state may join NoSharedStateCollection, which runs beside it.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly)]

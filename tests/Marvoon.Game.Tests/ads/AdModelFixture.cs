@@ -18,7 +18,6 @@ namespace Marvoon.Game.Tests.ads;
 /// The ad models over the real packed texts (with test texts laid over them), an empty memory store,
 /// a wall clock the test sets, and a scripted native side that records BI records.
 /// </summary>
-[Collection(GameStateCollection.Name)]
 public abstract class AdModelFixture : IDisposable
 {
     protected AdModelFixture()

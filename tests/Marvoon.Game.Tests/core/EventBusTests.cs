@@ -3,7 +3,6 @@ using Marvoon.Game.core;
 
 namespace Marvoon.Game.Tests.core;
 
-[Collection(GameStateCollection.Name)]
 public sealed class EventBusTests : IDisposable
 {
     private const string Name = "NOTICE_TEST";

@@ -6,7 +6,6 @@ using Marvoon.Game.core;
 
 namespace Marvoon.Game.Tests.core;
 
-[Collection(GameStateCollection.Name)]
 public sealed class GlobalFuncTests
 {
     private static readonly DateTimeOffset LateEvening = new(2026, 12, 23, 23, 30, 0, TimeSpan.Zero);

@@ -4,7 +4,6 @@ using Marvoon.Game.core;
 
 namespace Marvoon.Game.Tests.core;
 
-[Collection(GameStateCollection.Name)]
 public sealed class SingletonTests : IDisposable
 {
     public SingletonTests()

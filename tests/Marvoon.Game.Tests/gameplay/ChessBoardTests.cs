@@ -7,7 +7,6 @@ using Marvoon.Game.gameplay;
 
 namespace Marvoon.Game.Tests.gameplay;
 
-[Collection(GameStateCollection.Name)]
 public sealed class ChessBoardTests : IDisposable
 {
     private const float Dt = 1f / 64f; // binary-exact steps land on the animation times exactly

@@ -9,7 +9,6 @@ using Marvoon.Game.ui;
 
 namespace Marvoon.Game.Tests.gameplay;
 
-[Collection(GameStateCollection.Name)]
 public sealed class GameCheckBtnAndItemNodeTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -9,7 +9,6 @@ using Marvoon.Game.ui;
 
 namespace Marvoon.Game.Tests.gameplay;
 
-[Collection(GameStateCollection.Name)]
 public sealed class GameSceneViewTests : IDisposable
 {
     private const float Dt = 1f / 64f;

@@ -23,7 +23,6 @@ internal sealed class OneLevelSource(LevelConfig? record, string? mapText, bool 
 }
 
 /// <summary>Starts each test from the state before the first level, with an empty event bus.</summary>
-[Collection(GameStateCollection.Name)]
 public abstract class LevelTestBase : IDisposable
 {
     protected LevelTestBase()

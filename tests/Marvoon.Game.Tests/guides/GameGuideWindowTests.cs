@@ -12,7 +12,6 @@ using Marvoon.Game.ui;
 namespace Marvoon.Game.Tests.guides;
 
 /// <summary>The guides of the first levels on the real game scene, driven by taps as a player gives them.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class GameGuideWindowTests : IDisposable
 {
     private const float Dt = 1f / 64;

@@ -9,7 +9,6 @@ using Marvoon.Game.redpaper;
 
 namespace Marvoon.Game.Tests.levels;
 
-[Collection(GameStateCollection.Name)]
 public class DownloadZipTests : IDisposable
 {
     private readonly EngineContext _engine = new();

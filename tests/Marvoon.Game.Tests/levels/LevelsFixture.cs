@@ -7,7 +7,6 @@ using Marvoon.Testing;
 namespace Marvoon.Game.Tests.levels;
 
 /// <summary>A fresh engine over a temporary resources folder and a temporary downloaded-levels folder.</summary>
-[Collection(GameStateCollection.Name)]
 public abstract class LevelsFixture : IDisposable
 {
     protected LevelsFixture()

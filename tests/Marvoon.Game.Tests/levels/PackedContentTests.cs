@@ -9,7 +9,6 @@ using Marvoon.Testing;
 namespace Marvoon.Game.Tests.levels;
 
 /// <summary>The shipped level content read the way the game reads it: packed catalogue, level files, level model.</summary>
-[Collection(GameStateCollection.Name)]
 public class PackedContentTests : IDisposable
 {
     public PackedContentTests()

@@ -11,7 +11,6 @@ using Marvoon.Testing;
 namespace Marvoon.Game.Tests.models;
 
 /// <summary>A fresh engine over the real resources (with test texts laid over them) and an empty memory store; the configuration singletons reset.</summary>
-[Collection(GameStateCollection.Name)]
 public abstract class ModelFixture : IDisposable
 {
     protected ModelFixture()

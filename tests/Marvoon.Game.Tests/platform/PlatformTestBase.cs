@@ -7,7 +7,6 @@ using Marvoon.Testing;
 namespace Marvoon.Game.Tests.platform;
 
 /// <summary>Gives each test a fresh engine, a scripted native side, and a bridge and event centre without listeners.</summary>
-[Collection(GameStateCollection.Name)]
 public abstract class PlatformTestBase : IDisposable
 {
     protected PlatformTestBase()

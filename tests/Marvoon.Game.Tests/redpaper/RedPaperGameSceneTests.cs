@@ -9,7 +9,6 @@ using Marvoon.Game.ui;
 namespace Marvoon.Game.Tests.redpaper;
 
 /// <summary>The red-paper branch of the game scene on the real scene: the button, the mark on the bar and the window after a win.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class RedPaperGameSceneTests
 {
     private const float Dt = 1f / 60f;

@@ -6,7 +6,6 @@ using Marvoon.Game.ui;
 namespace Marvoon.Game.Tests.ui;
 
 /// <summary>The loading screen's timing: the change runs 0.4 s after covering, and the screen is gone 1 s after closing at the latest.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class GameLoadingSceneTests : IDisposable
 {
     private readonly HeadlessHost _host;

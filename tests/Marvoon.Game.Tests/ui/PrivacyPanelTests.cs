@@ -9,7 +9,6 @@ using Marvoon.Game.ui;
 namespace Marvoon.Game.Tests.ui;
 
 /// <summary>The consent panel of the first scene: its links, its accept control and its texts.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class PrivacyPanelTests : IDisposable
 {
     private readonly HeadlessHost _host;

@@ -12,7 +12,6 @@ namespace Marvoon.Game.Tests.ui;
 /// A headless host with a fitted UI canvas registered as the window canvas, the real resources with
 /// test layouts laid over them, and the window, sound and screen singletons reset.
 /// </summary>
-[Collection(GameStateCollection.Name)]
 public abstract class UiFixture : IDisposable
 {
     protected UiFixture()

@@ -3,7 +3,6 @@ using Marvoon.Game.ui;
 
 namespace Marvoon.Game.Tests.ui;
 
-[Collection(GameStateCollection.Name)]
 public sealed class WindowTaskHelperTests : IDisposable
 {
     private readonly List<string> _ran = [];
