@@ -63,9 +63,10 @@ public sealed class ResultWindowsTests : IDisposable
     private DesktopAdNetwork Network => _platform.Sdk.Ads;
 
     /// <summary>The desktop ad network with every kind loaded, then the level.</summary>
-    private GameSceneView Open(int level, Action? before = null)
+    private GameSceneView Open(int level, Action? before = null, bool adsLoad = true)
     {
         var settings = AppSettings.Current.With(DesktopAdSettings.LoadDelayKey, "0.2");
+        if (!adsLoad) settings = settings.With(DesktopAdSettings.LoadFailKey, "true");
         _platform = new DesktopPlatform(_host.Engine, settings);
         NativePlatform.Current = _platform;
         SDKInterface.init();
@@ -334,17 +335,77 @@ public sealed class ResultWindowsTests : IDisposable
     }
 
     [Fact]
+    public void RetryWithAnInterstitialAllowedStartsTheLevelWhileTheInterstitialPlaysAndCountsItFirst()
+    {
+        var level = LosableLevel(20);
+        Open(level);
+        var fail = ViewHelper.Instance.PopupWindow<GameFinishWindow>()!;
+        Tap(fail, "content/btnRetry");
+        _host.StepSeconds(0.3f, Dt);
+
+        Assert.Equal(AdKind.Interstitial, Network.FullScreen);
+        Assert.Equal(1, JsonEx.GetInt(InsertAdConfigModel.Instance.data, "UserData", ZuConst.ADPos.FailedRetryInsert, "levelTimes"));
+        Assert.Equal(level, JsonEx.GetInt(InsertAdConfigModel.Instance.data, "UserData", "LastInsertLevel"));
+        Assert.Equal(["end_retry"], BiValues(BIEventId.GOTO_PLAY_INSERT, "playWindowName"));
+        Assert.Null(Window<GameFinishWindow>());
+        Assert.True(GameLoadingScene.Instance is { gameObject.activeSelf: true }, "the loading screen did not start under the interstitial");
+
+        // The interstitial's own close later finds nothing to run again.
+        _host.StepSeconds(DesktopAdNetwork.InterstitialClosableSeconds + 0.1f, Dt);
+        Network.CloseFullScreen();
+        Assert.True(_host.StepUntil(() => _host.Engine.Scenes.FindObjectOfType<GameController>() is { LastStart: LevelInitResult.Ready }
+            && GameLoadingScene.Instance is { gameObject.activeSelf: false }, 600, Dt), "retry did not start the level");
+        Assert.Equal(level, LevelManager.curLevel);
+        Assert.Equal(["end_retry"], BiValues(BIEventId.PLAY_INSERT_CLOSE, "playWindowName"));
+    }
+
+    [Fact]
+    public void RetryWhenNoInterstitialCanPlayGoesOnAtOnceAndLogsTheRefusalTwice()
+    {
+        var level = LosableLevel(20);
+        Open(level, adsLoad: false);
+        var fail = ViewHelper.Instance.PopupWindow<GameFinishWindow>()!;
+
+        Tap(fail, "content/btnRetry");
+
+        Assert.Null(Network.FullScreen);
+        Assert.Equal(["end_retry"], BiValues(BIEventId.GOTO_PLAY_INSERT, "playWindowName"));
+        Assert.Equal(["end_retry", "end_retry"], BiValues(BIEventId.PLAY_AD_FAIL, "playWindowName"));
+        Assert.True(_host.StepUntil(() => _host.Engine.Scenes.FindObjectOfType<GameController>() is { LastStart: LevelInitResult.Ready } c
+            && c.sceneView != null && GameLoadingScene.Instance is { gameObject.activeSelf: false }, 600, Dt), "retry did not start the level");
+        Assert.Equal(level, LevelManager.curLevel);
+    }
+
+    [Fact]
     public void PauseThenHomeLeadsToTheHallAndResumeGoesBackToTheBoard()
     {
-        var view = Open(5);
+        var view = Open(7); // info ads start at level 6
         _host.TapObject(view.transform.Find("top/pauseBtn")!.gameObject);
         _host.Step(1, Dt);
         var pause = Window<GamePauseWindow>();
         Assert.NotNull(pause);
         Assert.Equal(["pause"], BiValues(BIEventId.WINDOW_SHOW, "param_0"));
 
+        // Its info ad fills the frame between the three anchors, at the in-level position.
+        _host.StepSeconds(1f, Dt);
+        Assert.Equal(ZuConst.ADPos.GameSettingInfo, pause.InfoAd.Position);
+        var screen = _host.Engine.RenderBackend.ScreenSize;
+        var centre = ((RectTransform)pause.adCenterPos!).position;
+        Assert.NotNull(Network.CardFrame);
+        var frame = pause.InfoAd.LastFrame!.Value;
+        Assert.Equal(centre.X / screen.X, frame.X, 3);
+        Assert.Equal(centre.Y / screen.Y, frame.Y, 3);
+        Assert.Equal((pause.right!.position.X - pause.left!.position.X) / screen.X, frame.Width, 3);
+        Assert.Equal((pause.right.position.Y - pause.left.position.Y) / screen.Y, frame.Height, 3);
+        // The bridge carries the frame with two decimals.
+        Assert.Equal(frame.Y, Network.LastCardFrame.Y, 0.006f);
+        Assert.Equal(["setting_inside"], BiValues(BIEventId.PLAY_InfoAD_SUCCESS, "playInfoWindowName"));
+        Assert.Equal(1, AdsConfigModel.Instance.GetHasPlayTimes(ZuConst.ADPos.GameSettingInfo));
+
         Tap(pause, "content/btnResume");
         Assert.Null(Window<GamePauseWindow>());
+        _host.Step(2, Dt);
+        Assert.Null(Network.CardFrame);
 
         _host.TapObject(view.transform.Find("top/pauseBtn")!.gameObject);
         _host.Step(1, Dt);
