@@ -99,7 +99,7 @@ public sealed class StartUpScreenshotTests : IDisposable
 
         GameLoadingScene.ShowGame();
         Frames(7);
-        Shoot("loading-fading-in");
+        Shoot("loading-dropping-in");
         Frames(6);
         var covering = Shoot("loading-covering");
         Assert.Equal(GameLoadingScene.StatusCovering, GameLoadingScene.Instance!.status);
