@@ -4,6 +4,7 @@ using Marvoon.Engine.Storage;
 namespace Marvoon.Desktop.Tests;
 
 /// <summary>"--level N" tries a level without touching the player's saved progress.</summary>
+[Collection(Game.GameWindowCollection.Name)]
 public sealed class LevelOptionTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("marvoon-level-option-").FullName;

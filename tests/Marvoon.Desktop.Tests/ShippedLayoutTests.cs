@@ -5,8 +5,8 @@ using Marvoon.Engine.Logging;
 using Marvoon.Engine.Resources;
 using Marvoon.Game.core;
 using Marvoon.Game.gameplay;
-using Marvoon.Game.Tests.gameplay;
 using Marvoon.Game.ui;
+using Marvoon.Testing;
 
 namespace Marvoon.Desktop.Tests;
 
@@ -24,7 +24,7 @@ public sealed partial class ShippedLayoutTests : IDisposable
 
     public ShippedLayoutTests()
     {
-        GameSceneFixture.ResetStatics();
+        GameProcessState.Reset();
         // The gallery's window classes live in the desktop program: load it so the loader sees them.
         GC.KeepAlive(typeof(Marvoon.Desktop.Gallery.GalleryScene).Assembly);
         _host = new HeadlessHost(resources: new FolderResourceSource(Root));
@@ -33,7 +33,7 @@ public sealed partial class ShippedLayoutTests : IDisposable
 
     public void Dispose()
     {
-        GameSceneFixture.ResetStatics();
+        GameProcessState.Reset();
         _host.Dispose();
     }
 

@@ -21,7 +21,7 @@ public sealed class AdOverlay : Component
     public const int SortingOrder = 30000;
 
     /// <summary>Height of the banner strip in canvas units.</summary>
-    public const float BannerHeight = 120f;
+    public const float BannerHeight = 100f;
 
     private DesktopAdNetwork _network = null!;
     private RectTransform _full = null!;
@@ -181,7 +181,7 @@ public sealed class AdOverlay : Component
         _banner.anchoredPosition = Vector2.Zero;
         _bannerBackground = _banner.gameObject.AddComponent<EngineImage>();
         _bannerBackground.AddClick(() => _network.Click(AdKind.Banner));
-        _bannerPicture = Picture(_banner, "Picture", new Vector2(0, 0.5f), new Vector2(90, 90));
+        _bannerPicture = Picture(_banner, "Picture", new Vector2(0, 0.5f), new Vector2(80, 80));
         ((RectTransform)_bannerPicture.transform).anchoredPosition = new Vector2(70, 0);
         _bannerHeadline = Label(_banner, "Headline", "", new Vector2(0.5f, 0.5f), new Vector2(20, 0), new Vector2(460, 70), 36, Color.white);
         Label(_banner, "AdMark", "Ad", new Vector2(1, 1), new Vector2(-90, -18), new Vector2(60, 30), 22, new Color(1, 1, 1, 0.8f)).raycastTarget = false;

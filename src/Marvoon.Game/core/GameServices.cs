@@ -18,4 +18,7 @@ public static class GameServices
     }
 
     public static bool HasEngine => _engine is not null;
+
+    /// <summary>Forgets the engine (tests start each case without one).</summary>
+    internal static void Reset() => _engine = null;
 }

@@ -98,7 +98,20 @@ public sealed class InfoAdFrame(BaseWindow owner, string position, string biName
         _setup = null;
     }
 
-    // UI positions are screen pixels (origin lower left) whatever camera the canvas is placed on.
-    private static Vector2 ScreenPoint(Transform? anchor) =>
-        anchor is null || anchor.IsDestroyed ? Vector2.Zero : RectTransformUtility.WorldToScreenPoint(null, anchor.position);
+    /// <summary>
+    /// Where the anchor shows once the window is at rest. The frame is set up while the opening animation
+    /// may still be scaling the window, so the anchor's offset from the window is taken at the window's
+    /// final scale. UI positions are screen pixels (origin lower left) whatever camera the canvas is on.
+    /// </summary>
+    private Vector2 ScreenPoint(Transform? anchor)
+    {
+        if (anchor is null || anchor.IsDestroyed) return Vector2.Zero;
+        var origin = owner.transform.position;
+        var offset = anchor.position - origin;
+        var now = owner.transform.localScale;
+        var rest = owner.endVec;
+        if (now.X != 0f) offset.X *= rest.X / now.X;
+        if (now.Y != 0f) offset.Y *= rest.Y / now.Y;
+        return RectTransformUtility.WorldToScreenPoint(null, origin + offset);
+    }
 }

@@ -11,6 +11,7 @@ using Marvoon.Game.gameplay;
 using Marvoon.Game.models;
 using Marvoon.Game.net;
 using Marvoon.Game.platform;
+using Marvoon.Testing;
 
 namespace Marvoon.Desktop.Tests.Ads;
 
@@ -38,9 +39,9 @@ public abstract class AdFixture : IDisposable
 
     protected AdFixture()
     {
+        GameProcessState.Reset();
         Host = new HeadlessHost();
         GameServices.Engine = Host.Engine;
-        ResetGame();
     }
 
     protected HeadlessHost Host { get; }
@@ -114,26 +115,8 @@ public abstract class AdFixture : IDisposable
 
     public virtual void Dispose()
     {
-        ResetGame();
+        GameProcessState.Reset();
         Host.Dispose();
         GC.SuppressFinalize(this);
-    }
-
-    private static void ResetGame()
-    {
-        SdkNotificationCenter.defaultCenter.Clear();
-        EventManager.Instance.Clear();
-        androidSDKInterface.Reset();
-        SDKBaseInfo.Reset();
-        PlatformHelper.Reset();
-        NativePlatform.Reset();
-        TCP.Reset();
-        Singleton<VendraController>.ResetInstance();
-        Singleton<AdsConfigModel>.ResetInstance();
-        Singleton<InsertAdConfigModel>.ResetInstance();
-        Singleton<UserInfoModel>.ResetInstance();
-        BiEnvelopeSources.Reset();
-        LevelManager.Reset();
-        ZuConst.IsGaming = false;
     }
 }

@@ -13,6 +13,8 @@ using Marvoon.Game.models;
 using Marvoon.Game.platform;
 using Marvoon.Game.Tests.gameplay;
 using Marvoon.Game.ui;
+using Marvoon.Game.windows;
+using Marvoon.Testing;
 
 namespace Marvoon.Desktop.Tests.Ads;
 
@@ -64,16 +66,7 @@ public sealed class AdScreenshotTests : IDisposable
         Directory.Delete(_data, recursive: true);
     }
 
-    private static void Reset()
-    {
-        GameSceneFixture.ResetStatics();
-        SdkNotificationCenter.defaultCenter.Clear();
-        androidSDKInterface.Reset();
-        NativePlatform.Reset();
-        Singleton<VendraController>.ResetInstance();
-        Singleton<AdsConfigModel>.ResetInstance();
-        Singleton<InsertAdConfigModel>.ResetInstance();
-    }
+    private static void Reset() => GameProcessState.Reset();
 
     private void Frames(int n)
     {
@@ -138,5 +131,18 @@ public sealed class AdScreenshotTests : IDisposable
         Assert.True(Distance(card.Mean((int)(w * 0.82), (int)(h * 0.45) - 10, 20, 20), ad) < 60, "no card in the frame");
         Assert.True(Distance(card.Mean((int)(w * 0.5) - 10, (int)(h * 0.25), 20, 20), ad) > 60, "the card reaches outside its frame");
         plain.Dispose();
+        VendraController.Instance.hideNativeFeedAd();
+        VendraController.Instance.hideBannerAd();
+        // The hidden banner's successor loads while the level goes on.
+        Frames(30);
+
+        // In the hall the banner runs along the bottom while the hall is shown.
+        GameLoadingScene.GoToHall();
+        Frames(90);
+        Assert.NotNull(_engine.Scenes.Find(HallHomeView.ObjectName));
+        Assert.True(VendraController.Instance.BannerIsShow);
+        ad = _network.BannerAd!;
+        using var hall = Shoot("ad-banner-hall");
+        Assert.True(Distance(hall.Mean(w / 2 - 20, h - 20, 40, 10), ad) < 60, "no banner along the bottom of the hall");
     }
 }

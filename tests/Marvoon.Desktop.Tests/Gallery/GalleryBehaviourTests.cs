@@ -4,6 +4,7 @@ using Marvoon.Engine.Hosting;
 using Marvoon.Engine.UI;
 using Marvoon.Game.core;
 using Marvoon.Game.ui;
+using Marvoon.Testing;
 
 namespace Marvoon.Desktop.Tests.Gallery;
 
@@ -26,14 +27,7 @@ public sealed class GalleryBehaviourTests : IDisposable
         _host.Dispose();
     }
 
-    private static void ResetWindows()
-    {
-        ViewHelper.ResetInstance();
-        ViewFactory.ResetInstance();
-        GameSetting.ResetInstance();
-        EventManager.ResetInstance();
-        BaseWindow.topWindow = null;
-    }
+    private static void ResetWindows() => GameProcessState.Reset();
 
     private static BaseWindow? Sample(Type sample) => ViewHelper.Instance.GetWindow(sample.Name);
 

@@ -17,18 +17,24 @@ namespace Marvoon.Desktop.Tests.Game;
 /// The pictures stay in the temporary folder "marvoon-window-shots".
 /// </summary>
 [Collection(GameWindowCollection.Name)]
-public sealed class WindowScreenshotTests : IDisposable
+public sealed class WindowScreenshotTests(WindowScreenshotTests.Display display) : IDisposable, IClassFixture<WindowScreenshotTests.Display>
 {
+    /// <summary>One virtual display for all the windows of the class, so few X servers come and go beside other tests.</summary>
+    public sealed class Display : IDisposable
+    {
+        private readonly VirtualDisplay _display = VirtualDisplay.EnsureDisplay();
+
+        public void Dispose() => _display.Dispose();
+    }
+
     private static readonly string Shots = Path.Combine(Path.GetTempPath(), "marvoon-window-shots");
     private readonly string _data = Directory.CreateTempSubdirectory("marvoon-window-data-").FullName;
-    private VirtualDisplay? _display;
     private RaylibHost? _host;
     private EngineContext? _engine;
 
     public void Dispose()
     {
         _host?.Dispose();
-        _display?.Dispose();
         GameSceneFixture.ResetStatics();
         Directory.Delete(_data, recursive: true);
     }
@@ -36,7 +42,7 @@ public sealed class WindowScreenshotTests : IDisposable
     private void Start(int level)
     {
         GameSceneFixture.ResetStatics();
-        _display = VirtualDisplay.EnsureDisplay();
+        Assert.NotNull(display);
         _engine = new EngineContext { Clock = new Clock() };
         _engine.UseDataFolder(_data);
         _host = RaylibHost.Start(_engine, new WindowOptions { Resizable = false }, audio: false);

@@ -5,6 +5,7 @@ using Marvoon.Engine.Storage;
 using Marvoon.Game.core;
 using Marvoon.Game.net;
 using Marvoon.Game.platform;
+using Marvoon.Testing;
 
 namespace Marvoon.Desktop.Tests.Sdk;
 
@@ -25,13 +26,13 @@ public abstract class DesktopSdkFixture : IDisposable
 
     protected DesktopSdkFixture()
     {
+        GameProcessState.Reset();
         Engine = new EngineContext
         {
             Credentials = new MemoryCredentialStore(),
             DataPath = Path.Combine(Path.GetTempPath(), "marvoon-sdk-" + Guid.NewGuid().ToString("N")),
         };
         GameServices.Engine = Engine;
-        ResetGame();
         Platform = StartPlatform();
     }
 
@@ -75,17 +76,8 @@ public abstract class DesktopSdkFixture : IDisposable
 
     public void Dispose()
     {
-        ResetGame();
+        GameProcessState.Reset();
         if (Directory.Exists(Engine.DataPath)) Directory.Delete(Engine.DataPath, recursive: true);
         GC.SuppressFinalize(this);
-    }
-
-    private static void ResetGame()
-    {
-        SdkNotificationCenter.defaultCenter.Clear();
-        androidSDKInterface.Reset();
-        SDKBaseInfo.Reset();
-        PlatformHelper.Reset();
-        NativePlatform.Reset();
     }
 }

@@ -10,6 +10,7 @@ using Marvoon.Game.net;
 using Marvoon.Game.platform;
 using Marvoon.Game.Tests.platform;
 using Marvoon.Game.Tests.ui;
+using Marvoon.Testing;
 
 namespace Marvoon.Game.Tests.ads;
 
@@ -21,7 +22,7 @@ public abstract class AdModelFixture : IDisposable
 {
     protected AdModelFixture()
     {
-        ResetStatics();
+        GameProcessState.Reset();
         Resources = new OverlayResources(new FolderResourceSource(FolderResourceSource.LocateDefaultRoot()));
         Engine = new EngineContext { Resources = Resources, Prefs = Prefs, Random = new Random(7), WallClock = Clock };
         GameServices.Engine = Engine;
@@ -61,22 +62,8 @@ public abstract class AdModelFixture : IDisposable
 
     public virtual void Dispose()
     {
-        ResetStatics();
+        GameProcessState.Reset();
         GC.SuppressFinalize(this);
-    }
-
-    private static void ResetStatics()
-    {
-        Restart();
-        Singleton<UserInfoModel>.ResetInstance();
-        EventManager.Instance.Clear();
-        SdkNotificationCenter.defaultCenter.Clear();
-        androidSDKInterface.Reset();
-        SDKBaseInfo.Reset();
-        NativePlatform.Reset();
-        TCP.Reset();
-        BiEnvelopeSources.Reset();
-        ZuConst.IsGaming = false;
     }
 
     protected sealed class SettableClock(DateTimeOffset now) : TimeProvider

@@ -6,27 +6,9 @@ using Marvoon.Game.Tests.platform;
 
 namespace Marvoon.Game.Tests.analytics;
 
-/// <summary>A fresh run of the BI log: counter at 0, hall scene, the envelope sources of a new player.</summary>
+/// <summary>A fresh run of the BI log: counter at 0, hall scene, the envelope sources of a new player (the platform fixture's reset gives all of them).</summary>
 public abstract class AnalyticsTestBase : PlatformTestBase
 {
-    protected AnalyticsTestBase()
-    {
-        ResetAnalytics();
-    }
-
-    public override void Dispose()
-    {
-        ResetAnalytics();
-        base.Dispose();
-    }
-
-    private static void ResetAnalytics()
-    {
-        BIClientLog.Reset();
-        BiEnvelopeSources.Reset();
-        LevelManager.Reset();
-        ZuConst.IsGaming = false;
-    }
 
     /// <summary>The members of the only record sent, in their order.</summary>
     protected (int Id, List<KeyValuePair<string, string>> Fields) SingleRecord()

@@ -187,7 +187,7 @@ public sealed class GameSceneViewTests : IDisposable
             _ => game.View.OnClickRefreshItemBtn,
         };
         press();
-        Assert.True(cap.Contains("HallShopWindow"));
+        Assert.True(ViewHelper.Instance.GetWindow<Marvoon.Game.windows.HallShopWindow>() is { IsShow: true } shop && shop.enterItemId == id);
         Assert.Equal(faces, LevelManager.GetCurStyleList());
         Assert.Empty(LevelManager.slotPool);
         Assert.Equal(0, profile.data.itemBack + profile.data.itemTip + profile.data.itemRefresh);

@@ -2,6 +2,7 @@ using System.Text;
 using Marvoon.Game.core;
 using Marvoon.Game.gameplay;
 using Marvoon.Game.levels;
+using Marvoon.Testing;
 
 namespace Marvoon.Game.Tests.gameplay;
 
@@ -26,8 +27,7 @@ public abstract class LevelTestBase : IDisposable
 {
     protected LevelTestBase()
     {
-        LevelManager.Reset();
-        EventManager.Instance.Clear();
+        GameProcessState.Reset();
     }
 
     /// <summary>Name and payload of every notice heard through <see cref="Listen"/>.</summary>
@@ -40,8 +40,7 @@ public abstract class LevelTestBase : IDisposable
 
     public virtual void Dispose()
     {
-        LevelManager.Reset();
-        EventManager.Instance.Clear();
+        GameProcessState.Reset();
         GC.SuppressFinalize(this);
     }
 

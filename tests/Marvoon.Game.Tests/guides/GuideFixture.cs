@@ -15,7 +15,6 @@ public abstract class GuideFixture : UiFixture
 {
     protected GuideFixture()
     {
-        Reset();
         NativePlatform.Current = Native;
     }
 
@@ -31,26 +30,10 @@ public abstract class GuideFixture : UiFixture
     protected static T Open<T>(params object?[] param) where T : BaseWindow =>
         ViewHelper.Instance.PopupWindow<T>(param) ?? throw new InvalidOperationException(typeof(T).Name + " did not open");
 
-    public override void Dispose()
-    {
-        Reset();
-        base.Dispose();
-    }
 
     private static string Values(string? json)
     {
         using var doc = JsonDocument.Parse(json!);
         return string.Join(" ", doc.RootElement.EnumerateObject().Where(p => p.Name.StartsWith("param_", StringComparison.Ordinal)).Select(p => p.Value.GetString()));
-    }
-
-    private static void Reset()
-    {
-        Const.isInGuide = false;
-        Singleton<Word>.ResetInstance();
-        BIClientLog.Reset();
-        BiEnvelopeSources.Reset();
-        androidSDKInterface.Reset();
-        SDKBaseInfo.Reset();
-        NativePlatform.Reset();
     }
 }

@@ -2,6 +2,7 @@ using Marvoon.Engine;
 using Marvoon.Engine.Resources;
 using Marvoon.Game.core;
 using Marvoon.Game.levels;
+using Marvoon.Testing;
 
 namespace Marvoon.Game.Tests.levels;
 
@@ -10,6 +11,7 @@ public abstract class LevelsFixture : IDisposable
 {
     protected LevelsFixture()
     {
+        GameProcessState.Reset();
         Root = Directory.CreateTempSubdirectory("marvoon-levels-").FullName;
         ResourcesDir = Path.Combine(Root, "resources");
         DownloadDir = Path.Combine(Root, "LevelData") + "/";
@@ -17,8 +19,6 @@ public abstract class LevelsFixture : IDisposable
         Engine = new EngineContext { Resources = new FolderResourceSource(ResourcesDir), DataPath = Root };
         GameServices.Engine = Engine;
         ZuConst.ServerLevelDataDir = DownloadDir;
-        ResourceManager.ClearSpriteCache();
-        Singleton<LevelConfigModel>.ResetInstance();
     }
 
     protected string Root { get; }
@@ -44,9 +44,7 @@ public abstract class LevelsFixture : IDisposable
 
     public virtual void Dispose()
     {
-        ZuConst.ServerLevelDataDir = "";
-        ResourceManager.ClearSpriteCache();
-        Singleton<LevelConfigModel>.ResetInstance();
+        GameProcessState.Reset();
         Directory.Delete(Root, true);
     }
 }

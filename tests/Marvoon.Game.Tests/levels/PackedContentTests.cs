@@ -4,6 +4,7 @@ using Marvoon.Engine.Resources;
 using Marvoon.Game.core;
 using Marvoon.Game.gameplay;
 using Marvoon.Game.levels;
+using Marvoon.Testing;
 
 namespace Marvoon.Game.Tests.levels;
 
@@ -12,12 +13,11 @@ public class PackedContentTests : IDisposable
 {
     public PackedContentTests()
     {
+        GameProcessState.Reset();
         GameServices.Engine = new EngineContext { Resources = new FolderResourceSource(FolderResourceSource.LocateDefaultRoot()) };
-        ZuConst.ServerLevelDataDir = "";
-        Singleton<LevelConfigModel>.ResetInstance();
     }
 
-    public void Dispose() => Singleton<LevelConfigModel>.ResetInstance();
+    public void Dispose() => GameProcessState.Reset();
 
     [Fact]
     public void PackedCatalogueIsRight()

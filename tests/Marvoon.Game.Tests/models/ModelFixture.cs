@@ -6,6 +6,7 @@ using Marvoon.Game.gameplay;
 using Marvoon.Game.levels;
 using Marvoon.Game.models;
 using Marvoon.Game.Tests.ui;
+using Marvoon.Testing;
 
 namespace Marvoon.Game.Tests.models;
 
@@ -14,7 +15,8 @@ public abstract class ModelFixture : IDisposable
 {
     protected ModelFixture()
     {
-        ResetStatics();
+        GameProcessState.Reset();
+        DownloadZip.Instance = new DownloadZip();
         Resources = new OverlayResources(new FolderResourceSource(FolderResourceSource.LocateDefaultRoot()));
         Engine = new EngineContext { Resources = Resources, Prefs = Prefs, Random = new Random(7) };
         GameServices.Engine = Engine;
@@ -28,15 +30,8 @@ public abstract class ModelFixture : IDisposable
 
     public virtual void Dispose()
     {
-        ResetStatics();
-        GC.SuppressFinalize(this);
-    }
-
-    private static void ResetStatics()
-    {
-        Singleton<LayerConfigModel>.ResetInstance();
-        Singleton<ChestConfigModel>.ResetInstance();
+        GameProcessState.Reset();
         DownloadZip.Instance = new DownloadZip();
-        Singleton<Word>.ResetInstance();
+        GC.SuppressFinalize(this);
     }
 }

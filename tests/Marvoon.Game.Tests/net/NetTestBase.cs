@@ -7,6 +7,7 @@ using Marvoon.Game.gameplay;
 using Marvoon.Game.models;
 using Marvoon.Game.net;
 using Marvoon.Game.Tests.platform;
+using Marvoon.Testing;
 
 namespace Marvoon.Game.Tests.net;
 
@@ -22,7 +23,6 @@ public abstract class NetTestBase : PlatformTestBase
     {
         Host = new HeadlessHost();
         GameServices.Engine = Host.Engine;
-        ResetNet();
         _ = SDKBaseInfo.Instance;
         SDKBaseInfo.UserInfo.userId = PlatformUserId;
     }
@@ -65,20 +65,9 @@ public abstract class NetTestBase : PlatformTestBase
 
     public override void Dispose()
     {
-        ResetNet();
+        // The channel lets go of its socket before the host that delivers the socket's events goes.
+        GameProcessState.Reset();
         Host.Dispose();
         base.Dispose();
-    }
-
-    private static void ResetNet()
-    {
-        TCP.Reset();
-        EventManager.Instance.Clear();
-        ProtocolConfig.Reset();
-        Singleton<NetworkManager>.ResetInstance();
-        Singleton<UserInfoModel>.ResetInstance();
-        BiEnvelopeSources.Reset();
-        LevelManager.Reset();
-        ZuConst.IsGaming = false;
     }
 }

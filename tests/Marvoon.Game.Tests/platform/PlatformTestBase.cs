@@ -2,6 +2,7 @@ using Marvoon.Engine;
 using Marvoon.Game.core;
 using Marvoon.Game.net;
 using Marvoon.Game.platform;
+using Marvoon.Testing;
 
 namespace Marvoon.Game.Tests.platform;
 
@@ -10,8 +11,8 @@ public abstract class PlatformTestBase : IDisposable
 {
     protected PlatformTestBase()
     {
+        GameProcessState.Reset();
         GameServices.Engine = new EngineContext();
-        ResetPlatform();
         NativePlatform.Current = Native;
     }
 
@@ -30,16 +31,7 @@ public abstract class PlatformTestBase : IDisposable
 
     public virtual void Dispose()
     {
-        ResetPlatform();
+        GameProcessState.Reset();
         GC.SuppressFinalize(this);
-    }
-
-    private static void ResetPlatform()
-    {
-        SdkNotificationCenter.defaultCenter.Clear();
-        androidSDKInterface.Reset();
-        SDKBaseInfo.Reset();
-        PlatformHelper.Reset();
-        NativePlatform.Reset();
     }
 }

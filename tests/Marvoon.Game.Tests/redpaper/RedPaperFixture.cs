@@ -21,7 +21,6 @@ public abstract class RedPaperFixture : NetTestBase
 {
     protected RedPaperFixture()
     {
-        ResetStatics();
         var canvas = Host.Scene.CreateGameObject("UICanvas").AddComponent<Canvas>();
         canvas.FitToScreen(Host.Engine.RenderBackend.ScreenSize);
         ViewHelper.Instance.UICanvas = canvas;
@@ -76,20 +75,4 @@ public abstract class RedPaperFixture : NetTestBase
         Host.Step();
     }
 
-    public override void Dispose()
-    {
-        ResetStatics();
-        base.Dispose();
-    }
-
-    private static void ResetStatics()
-    {
-        Singleton<RedPaperConfigModel>.ResetInstance();
-        Singleton<LayerConfigModel>.ResetInstance();
-        Singleton<Word>.ResetInstance();
-        ViewHelper.ResetInstance();
-        ViewFactory.ResetInstance();
-        BaseWindow.topWindow = null;
-        WindowTaskHelper.ClearAllTask();
-    }
 }

@@ -4,6 +4,7 @@ using Marvoon.Engine.Resources;
 using Marvoon.Engine.UI;
 using Marvoon.Game.core;
 using Marvoon.Game.ui;
+using Marvoon.Testing;
 
 namespace Marvoon.Game.Tests.ui;
 
@@ -15,7 +16,7 @@ public abstract class UiFixture : IDisposable
 {
     protected UiFixture()
     {
-        ResetStatics();
+        GameProcessState.Reset();
         Resources = new OverlayResources(new FolderResourceSource(FolderResourceSource.LocateDefaultRoot()));
         Host = new HeadlessHost(resources: Resources);
         GameServices.Engine = Host.Engine;
@@ -33,21 +34,9 @@ public abstract class UiFixture : IDisposable
 
     public virtual void Dispose()
     {
-        ResetStatics();
+        GameProcessState.Reset();
         Host.Dispose();
         GC.SuppressFinalize(this);
-    }
-
-    private static void ResetStatics()
-    {
-        ViewHelper.ResetInstance();
-        ViewFactory.ResetInstance();
-        GameSetting.ResetInstance();
-        EventManager.ResetInstance();
-        BaseWindow.topWindow = null;
-        WindowTaskHelper.ClearAllTask();
-        ScreenHelper.Reset();
-        CameraHelper.Reset();
     }
 }
 

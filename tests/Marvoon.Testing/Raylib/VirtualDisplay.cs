@@ -1,12 +1,11 @@
 using System.Diagnostics;
-using System.Net.Sockets;
 
 namespace Marvoon.Engine.Raylib;
 
 /// <summary>
 /// A virtual X server (Xvfb) for tests and benchmarks on machines without a screen. <see cref="EnsureDisplay"/>
-/// starts one on a free display number only when no display is set, waits until it accepts
-/// connections and points DISPLAY at it; disposing stops it again. With a display already set it
+/// starts one only when no display is set (the server itself picks a free display number and
+/// announces it once it accepts connections) and points DISPLAY at it; disposing stops it again. With a display already set it
 /// does nothing.
 /// </summary>
 public sealed class VirtualDisplay : IDisposable
@@ -46,24 +45,23 @@ public sealed class VirtualDisplay : IDisposable
 
         if (FindOnPath(XvfbProgram) is null) throw new InvalidOperationException("Xvfb is not installed (apt-get install xvfb)");
         var wait = timeout ?? TimeSpan.FromSeconds(20);
-        for (var attempt = 0; attempt < 5; attempt++)
+        for (var attempt = 0; attempt < 3; attempt++)
         {
-            var number = FreeDisplayNumber();
-            var server = StartServer(number, width, height);
-            // Drain its output so a chatty server never blocks on a full pipe.
-            server.OutputDataReceived += static (_, _) => { };
+            var server = StartServer(width, height);
             server.ErrorDataReceived += static (_, _) => { };
-            server.BeginOutputReadLine();
             server.BeginErrorReadLine();
-
-            if (WaitUntilAccepting(number, server, wait))
+            // Xvfb picks a free display number itself and writes it to standard output once it accepts
+            // connections, so parallel test runs can never end up sharing (and stopping) one server.
+            var announced = server.StandardOutput.ReadLineAsync();
+            if (announced.Wait(wait) && int.TryParse(announced.Result?.Trim(), out var number))
             {
+                // Drain the rest so a chatty server never blocks on a full pipe.
+                _ = server.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
                 var display = ":" + number;
                 if (inProcess) NativeEnvironment.Set("DISPLAY", display);
                 return new VirtualDisplay(server, display, null, inProcess);
             }
             Stop(server);
-            // Another process may have taken the number meanwhile; try the next free one.
         }
         throw new InvalidOperationException("Xvfb did not accept connections");
     }
@@ -78,7 +76,7 @@ public sealed class VirtualDisplay : IDisposable
         wait "$x" 2>/dev/null
         """;
 
-    private static Process StartServer(int number, int width, int height)
+    private static Process StartServer(int width, int height)
     {
         var start = new ProcessStartInfo("/bin/sh")
         {
@@ -87,9 +85,9 @@ public sealed class VirtualDisplay : IDisposable
             UseShellExecute = false,
         };
         // -noreset: an X server resets when its last client leaves, and a window opened during that
-        // reset fails (raylib then crashes); the readiness probe below is such a client.
+        // reset fails (raylib then crashes), and tests open and close windows one after another.
         foreach (var arg in new[] { "-c", Watchdog, "sh", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                     ":" + number, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" })
+                     "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" })
             start.ArgumentList.Add(arg);
         return Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start");
     }
@@ -102,42 +100,6 @@ public sealed class VirtualDisplay : IDisposable
             if (File.Exists(candidate)) return candidate;
         }
         return null;
-    }
-
-    private static int FreeDisplayNumber()
-    {
-        // Start away from the numbers desktops and ssh forwarding use; random so parallel runs rarely collide.
-        var start = 100 + Random.Shared.Next(800);
-        for (var n = start; n < start + 1000; n++)
-        {
-            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return n;
-        }
-        throw new InvalidOperationException("no free X display number");
-    }
-
-    private static bool WaitUntilAccepting(int number, Process server, TimeSpan timeout)
-    {
-        var socketPath = $"/tmp/.X11-unix/X{number}";
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < timeout)
-        {
-            if (server.HasExited) return false;
-            if (File.Exists(socketPath))
-            {
-                try
-                {
-                    using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-                    socket.Connect(new UnixDomainSocketEndPoint(socketPath));
-                    return true;
-                }
-                catch (SocketException)
-                {
-                    // Not listening yet.
-                }
-            }
-            Thread.Sleep(20);
-        }
-        return false;
     }
 
     private static void Stop(Process server)

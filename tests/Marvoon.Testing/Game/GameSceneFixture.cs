@@ -7,6 +7,7 @@ using Marvoon.Game.levels;
 using Marvoon.Game.models;
 using Marvoon.Game.net;
 using Marvoon.Game.ui;
+using Marvoon.Testing;
 
 namespace Marvoon.Game.Tests.gameplay;
 
@@ -27,7 +28,7 @@ public sealed class GameSceneFixture : IDisposable
         profile.data.currentLevel = level;
         ViewFactory.Instance.LoadScene<GameController>(GameController.SceneName, c => Controller = c);
         Host.Step();
-        Assert.NotNull(Controller);
+        if (Controller is null) throw new InvalidOperationException("the game scene did not load on its first frame");
         if (levels is null) Controller!.Init();
         else Controller!.Init(levels);
         Host.Step();
@@ -69,33 +70,6 @@ public sealed class GameSceneFixture : IDisposable
         Host.Dispose();
     }
 
-    public static void ResetStatics()
-    {
-        if (GameServices.HasEngine) EventManager.Instance.Clear();
-        LevelManager.Reset();
-        ResourceManager.ClearSpriteCache();
-        ViewHelper.ResetInstance();
-        ViewFactory.ResetInstance();
-        GameSetting.ResetInstance();
-        EventManager.ResetInstance();
-        UserInfoModel.ResetInstance();
-        LayerConfigModel.ResetInstance();
-        ChestConfigModel.ResetInstance();
-        LevelConfigModel.ResetInstance();
-        NetworkManager.ResetInstance();
-        Word.ResetInstance();
-        GameHelper.ResetInstance();
-        BaseWindow.topWindow = null;
-        WindowTaskHelper.ClearAllTask();
-        ScreenHelper.Reset();
-        CameraHelper.Reset();
-        Const.isInGuide = false;
-        Const.shapeGroup = [1, 2, 3, 4];
-        ZuConst.IsGaming = false;
-        GameLoadingScene.ResetInstance();
-        GameLogin.ResetInstance();
-        SdkLogin.ResetInstance();
-        Marvoon.Game.platform.SdkNotificationCenter.defaultCenter.Clear();
-        Marvoon.Game.redpaper.RedPaperConfigModel.ResetInstance();
-    }
+    /// <summary>The game's process-wide state as before any test (kept for callers of the fixture's old name).</summary>
+    public static void ResetStatics() => GameProcessState.Reset();
 }
