@@ -10,7 +10,10 @@ public static class StoreFactory
 
     public static IGameStore Create(ServerOptions options, ILoggerFactory logs)
     {
-        _ = logs;
-        return new SqlGameStore(new SqliteDialect(Path.Combine(options.DataDir, SqliteFile)), options.Time);
+        SqlDialect dialect = string.IsNullOrWhiteSpace(options.Database)
+            ? new SqliteDialect(Path.Combine(options.DataDir, SqliteFile))
+            : new PostgresDialect(options.Database);
+        logs.CreateLogger(typeof(StoreFactory)).LogInformation("storage: {Engine}", dialect.Engine);
+        return new SqlGameStore(dialect, options.Time);
     }
 }

@@ -34,8 +34,12 @@ public sealed class AccountServiceTests
         await using var server = await ServerFixture.StartAsync();
         const string installKey = "install-key-that-stays-secret";
         var login = await server.GuestAsync(installKey);
+        var account = await server.Store.ReadAsync(tx => tx.FindAccountByInstallKeyAsync(Core.Secrets.Hash(installKey)));
+        Assert.NotNull(account);
+        Assert.NotNull(await server.Store.ReadAsync(tx => tx.FindTokenAccountAsync(Core.Secrets.Hash(login.Token), DateTimeOffset.MinValue)));
         await server.Server.StopAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        if (TestDatabase.IsPostgres) return;
 
         var everything = new StringBuilder();
         foreach (var file in Directory.GetFiles(server.DataDir, StoreFactory.SqliteFile + "*"))

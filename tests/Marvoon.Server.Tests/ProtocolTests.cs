@@ -13,6 +13,7 @@ public sealed class ProtocolTests
     public async Task Every_command_of_the_protocol_table_is_answered_under_its_cmd_and_action_and_the_heartbeat_with_nothing()
     {
         await using var server = await ServerFixture.StartAsync();
+        Assert.Equal(TestDatabase.IsPostgres ? "postgresql" : "sqlite", server.Store.Engine);
         await using var client = await server.BoundClientAsync();
         foreach (var (key, entry) in ProtocolTable())
         {

@@ -31,6 +31,7 @@ public sealed class ServerFixture : IAsyncDisposable
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "marvoon-server-test-" + Guid.NewGuid().ToString("N"));
         var options = new ServerOptions { DataDir = dataDir, PackPassword = PackPassword };
+        if (TestDatabase.IsPostgres) options.Database = TestDatabase.Create();
         configure?.Invoke(options);
         return new ServerFixture(await GameServer.StartAsync(options), dataDir, options);
     }
@@ -66,6 +67,7 @@ public sealed class ServerFixture : IAsyncDisposable
         Http.Dispose();
         await Server.StopAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        if (Options.Database is { } database) TestDatabase.Drop(database);
         try
         {
             Directory.Delete(DataDir, recursive: true);
