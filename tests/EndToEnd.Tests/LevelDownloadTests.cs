@@ -62,9 +62,10 @@ public sealed class LevelDownloadTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         _log?.Dispose();
+        // The server closes the client's socket itself: a client gone first could race its drain.
+        if (_server is not null) await _server.StopAsync();
         ResetStatics();
         _host?.Dispose();
-        if (_server is not null) await _server.StopAsync();
         _http.Dispose();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(_root, true); } catch (IOException) { }
