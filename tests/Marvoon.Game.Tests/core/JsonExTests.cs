@@ -5,6 +5,7 @@ using Marvoon.Game.core;
 
 namespace Marvoon.Game.Tests.core;
 
+[Collection(NoSharedStateCollection.Name)]
 public sealed class JsonExTests
 {
     private static readonly JsonNode Doc = JsonEx.Parse(

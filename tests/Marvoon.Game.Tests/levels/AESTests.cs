@@ -5,6 +5,7 @@ using Marvoon.Game.levels;
 
 namespace Marvoon.Game.Tests.levels;
 
+[Collection(NoSharedStateCollection.Name)]
 public class AESTests
 {
     private const string MapText = "{\"p\":[0,0,0],\"l\":[{\"p\":[0,0,0],\"t\":[[0,0,1],[100,0,1]]}],\"note\":\"Ünïcødé 关卡 ✓\"}";

@@ -232,13 +232,18 @@ public sealed class TcpChannelTests : NetTestBase
     [Fact]
     public void A_server_that_never_finishes_the_handshake_times_out_after_five_seconds()
     {
-        using var silent = new TcpListener(IPAddress.Loopback, 0);
-        silent.Start();
+        // The WebSocket client's own tests time a silent server out for real (with a short time-out);
+        // here the channel must ask for five seconds and turn the time-out into "tcp_error".
+        var net = UseScriptedNetwork();
+        net.AutoOpen = false;
         Hear(ChannelNotices);
 
-        TCP.Connect($"ws://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/ws");
-        Until(() => NoticeNames.Contains("tcp_error"), "the time-out");
+        TCP.Connect("ws://127.0.0.1:1/ws");
+        var socket = net.LastSocket!;
+        socket.Fail("connect to ws://127.0.0.1:1/ws timed out after 5 s");
+        Host.Step();
 
+        Assert.Equal(5, socket.ConnectTimeoutSeconds);
         Assert.Contains("timed out after 5 s", Notices.Single(n => n.Name == "tcp_error").Payload);
         Assert.False(TCP.isConnecting);
     }

@@ -3,6 +3,7 @@ using Marvoon.Game.platform;
 
 namespace Marvoon.Game.Tests.platform;
 
+[Collection(NoSharedStateCollection.Name)]
 public sealed class SdkResponseTests
 {
     [Theory]

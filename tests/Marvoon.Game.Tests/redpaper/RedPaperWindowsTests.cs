@@ -341,6 +341,11 @@ public sealed class RedPaperWindowsTests : RedPaperFixture
         Model.UpdateConfig(JsonEx.Parse("{\"is_open\":1,\"amount_max\":60}"));
         Assert.True(go.activeSelf);
         Assert.False(button.receive_obj.activeSelf);
+        Model.data!["requestResult"]!["is_end"] = true;
+        Model.UpdateConfig(JsonEx.Parse("{\"is_open\":1}"));
+        Assert.False(go.activeSelf);
+        Model.data!["requestResult"]!["is_end"] = false;
+        Model.UpdateConfig(JsonEx.Parse("{\"is_open\":1,\"amount_max\":60}"));
 
         button.OnClick();
         Assert.True(ViewHelper.Instance.IsWindowOpen(nameof(RedPaperHwOpen2Window)));
