@@ -32,7 +32,8 @@ public sealed class BenchClient : IAsyncDisposable
             {
                 ConnectCallback = async (context, token) =>
                 {
-                    var s = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                    // NoDelay as the default connection has it: without it Nagle and delayed ACKs add 40 ms to a round trip.
+                    var s = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
                     s.Bind(new System.Net.IPEndPoint(bind, 0));
                     await s.ConnectAsync(context.DnsEndPoint, token);
                     return new System.Net.Sockets.NetworkStream(s, ownsSocket: true);
