@@ -9,8 +9,11 @@ public static class Program
         // The window benchmark runs its own harness; everything else is BenchmarkDotNet.
         if (args.Length > 0 && args[0] == "window") return Engine.WindowFrameBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "game") return Game.GameFrameBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "startup") return Startup.StartupBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "saves") return Storage.PreferenceSaveBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "server") return Server.ServerRoundTripBench.RunAsync(args[1..]).GetAwaiter().GetResult();
+        if (args.Length > 0 && args[0] == "load") return Server.LoadHarness.RunAsync(args[1..]).GetAwaiter().GetResult();
+        if (args.Length > 0 && args[0] == "load-worker") return Server.LoadWorker.RunAsync(Server.LoadOptions.Parse(args[1..])).GetAwaiter().GetResult();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

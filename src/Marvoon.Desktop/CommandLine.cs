@@ -44,6 +44,10 @@ public sealed class CommandLine
             (c, v) => c.Width = AtLeast("--width", v, Engine.Raylib.WindowOptions.MinWidth)),
         new("--height", "PIXELS", $"window height (default {Engine.Raylib.WindowOptions.DefaultHeight}, at least {Engine.Raylib.WindowOptions.MinHeight})",
             (c, v) => c.Height = AtLeast("--height", v, Engine.Raylib.WindowOptions.MinHeight)),
+        new("--verbose", null, "show every log line on the console, not only warnings and errors (the log file always has them all)",
+            (c, _) => c.Verbose = true),
+        new("--version", null, "print the version and exit",
+            (c, _) => c.Version = true),
         new("--help", null, "show this help",
             (c, _) => c.Help = true),
     ];
@@ -77,6 +81,10 @@ public sealed class CommandLine
     public int? Height { get; private set; }
 
     public bool Help { get; private set; }
+
+    public bool Verbose { get; private set; }
+
+    public bool Version { get; private set; }
 
     /// <summary>Frames to run before exiting; null runs until the window closes.</summary>
     public int? FrameLimit => Frames ?? (ScreenshotPath is not null ? 60 : null);

@@ -34,6 +34,11 @@ public static class Program
             Console.Write(CommandLine.Usage());
             return 0;
         }
+        if (options.Version)
+        {
+            Console.WriteLine("marvoon " + Game.core.ZuConst.Version);
+            return 0;
+        }
         return Run(options);
     }
 
@@ -60,6 +65,7 @@ public static class Program
             Console.Error.WriteLine($"marvoon: no data folder: {ex.Message}");
             return 1;
         }
+        Log.SetSinks(new ConsoleLogSink { MinLevel = options.Verbose ? LogLevel.Debug : LogLevel.Warning });
         using var fileLog = LogSetup.Start(dataPath);
 
         // Automation runs fixed steps on a manual clock, so the same frames give the same picture.

@@ -105,10 +105,18 @@ public sealed class RaylibHost : IDisposable
         var saved = screenshotPath is not null && Window.SaveScreenshot(screenshotPath);
         RL.EndDrawing();
 
+        if (Frames == 0) ReportFirstFrame();
         Frames++;
         LastFrameMilliseconds = (_clock.ElapsedTicks - start) * 1000.0 / Stopwatch.Frequency;
         FrameTimes.Record(LastFrameMilliseconds);
         return saved;
+    }
+
+    /// <summary>Logs how long after the process started its first frame was on the screen (the start-up time).</summary>
+    private static void ReportFirstFrame()
+    {
+        var started = Process.GetCurrentProcess().StartTime;
+        Log.Info(Tag, FormattableString.Invariant($"first frame presented {(DateTime.Now - started).TotalMilliseconds:0} ms after the process started"));
     }
 
     /// <summary>Waits until the next frame is due at the target frame rate (no wait when it is 0 or less).</summary>

@@ -80,11 +80,19 @@ internal sealed class TextureAtlas : IDisposable
         return true;
     }
 
-    private void NewPage()
+    private unsafe void NewPage()
     {
-        var blank = RL.GenImageColor(PageSize, PageSize, new Color(0, 0, 0, 0));
-        var page = RL.LoadTextureFromImage(blank);
-        RL.UnloadImage(blank);
+        // An empty GPU texture: no page-sized picture is built on the CPU first, since every pixel that is
+        // ever sampled (each picture with its border) is written by Add.
+        var page = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, PageSize, PageSize, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = PageSize,
+            Height = PageSize,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        if (page.Id == 0) throw new InvalidOperationException("the GPU refused a texture atlas page");
         RL.SetTextureFilter(page, TextureFilter.Bilinear);
         RL.SetTextureWrap(page, TextureWrap.Clamp);
         _pages.Add(page);

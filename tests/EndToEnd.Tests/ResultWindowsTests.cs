@@ -215,6 +215,18 @@ public sealed class ResultWindowsTests : IDisposable
         var fill = revive.progress!.fillAmount;
         Assert.InRange(fill, 0.25f, 0.45f);
 
+        // Held, the peek button hides the window's content and dimming so the board shows; let go, both come back.
+        var content = revive.transform.Find("content")!.gameObject;
+        var peek = _host.CenterOf(revive.transform.Find("content/btnPeek")!.gameObject);
+        _host.TouchDown(peek);
+        _host.Step(1, Dt);
+        Assert.False(content.activeSelf);
+        Assert.False(revive.windowMask!.gameObject.activeSelf);
+        _host.TouchUp(peek);
+        _host.Step(1, Dt);
+        Assert.True(content.activeSelf);
+        Assert.True(revive.windowMask.gameObject.activeSelf);
+
         // A video left early grants nothing and leaves the count-down frozen.
         Tap(revive, "content/btnAd");
         WatchVideo(toTheEnd: false);
@@ -388,11 +400,11 @@ public sealed class ResultWindowsTests : IDisposable
 
         // Its info ad fills the frame between the three anchors, at the in-level position.
         _host.StepSeconds(1f, Dt);
-        Assert.Equal(ZuConst.ADPos.GameSettingInfo, pause.InfoAd.Position);
+        Assert.Equal(ZuConst.ADPos.GameSettingInfo, pause.InfoAd!.Position);
         var screen = _host.Engine.RenderBackend.ScreenSize;
         var centre = ((RectTransform)pause.adCenterPos!).position;
         Assert.NotNull(Network.CardFrame);
-        var frame = pause.InfoAd.LastFrame!.Value;
+        var frame = pause.InfoAd!.LastFrame!.Value;
         Assert.Equal(centre.X / screen.X, frame.X, 3);
         Assert.Equal(centre.Y / screen.Y, frame.Y, 3);
         Assert.Equal((pause.right!.position.X - pause.left!.position.X) / screen.X, frame.Width, 3);
@@ -415,6 +427,35 @@ public sealed class ResultWindowsTests : IDisposable
     }
 
     [Fact]
+    public void AShopClosedWithoutABuyOffersTheFreePackWhoseVideoBringsItInItemByItem()
+    {
+        var view = Open(7);
+        var profile = UserInfoModel.Instance.data;
+        profile.itemTip = 0;
+        view.OnPropCountChange();
+        _host.TapObject(view.transform.Find("bottom/tipBtn")!.gameObject);
+        _host.Step(1, Dt);
+        var shop = ViewHelper.Instance.GetWindow<HallShopWindow>();
+        Assert.True(shop is { IsShow: true });
+        Tap(shop, "content/closeBtn");
+
+        var free = Window<GameItemWindow>();
+        Assert.NotNull(free);
+        Assert.Equal(2, free.PropId);
+        Assert.True(free.Count > 0);
+        Assert.Equal("x" + free.Count.ToString(CultureInfo.InvariantCulture), free.countText!.text);
+        Assert.Equal(["tips"], BiValues(BIEventId.REWARD_AD_BUTTON_SHOW, "WindowName"));
+
+        Tap(free, "content/btnAd");
+        WatchVideo();
+        Assert.Null(Window<GameItemWindow>());
+        Assert.NotNull(Window<GameItemCollectWindow>());
+        Assert.True(_host.StepUntil(() => Window<GameItemCollectWindow>() is null, 600, Dt));
+        Assert.Equal(free.Count, profile.itemTip);
+        Assert.Equal(["double_reward"], BiValues(BIEventId.PLAY_AD_SUCCESS, "playWindowName"));
+    }
+
+    [Fact]
     public void ThreePiggyBankVideosInARowCountOneTwoAndBackToZero()
     {
         var view = Open(5);
@@ -430,6 +471,9 @@ public sealed class ResultWindowsTests : IDisposable
             _host.StepSeconds(0.5f, Dt);
         }
         Assert.Equal([1, 2, 0], counts);
+        // A repeated success notice for a video already paid pays nothing more.
+        EventManager.Instance.DispatchNotice(ZuConst.Event.NOTICE_VENDRA_REWARD_SUCCESS);
+        Assert.Equal(0, UserInfoModel.Instance.data.piggyWatchCount);
         Assert.Same(piggy, Window<GamePiggyWindow>());
         Assert.Equal(["piggy_bank", "piggy_bank", "piggy_bank"], BiValues(BIEventId.PLAY_AD_SUCCESS, "playWindowName"));
     }

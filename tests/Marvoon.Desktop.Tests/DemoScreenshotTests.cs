@@ -76,7 +76,7 @@ public sealed class DemoScreenshotTests : IDisposable
         File.WriteAllText(blocker, "a file where the screenshot's folder should be");
         var run = ProgramRunner.Run(["--demo", "--data-dir", Path.Combine(_folder, "data"), "--frames", "2", "--screenshot", Path.Combine(blocker, "shot.png")],
             new Dictionary<string, string?> { ["DISPLAY"] = display.Display });
-        Assert.Equal(1, run.ExitCode);
-        Assert.Contains("screenshot could not be written", run.Output + run.Error);
+        var said = run.Output + run.Error;
+        Assert.True(run.ExitCode == 1 && said.Contains("screenshot could not be written"), $"exit {run.ExitCode}:\n{said}");
     }
 }

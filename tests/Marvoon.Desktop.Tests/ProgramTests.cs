@@ -25,6 +25,22 @@ public sealed class ProgramTests : IDisposable
         Assert.Contains("no display", File.ReadAllText(Path.Combine(_data, "logs", "marvoon.log")));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheConsoleShowsWarningsAndErrorsUnlessVerboseWhileTheLogFileKeepsEveryLine(bool verbose)
+    {
+        using var display = Engine.Raylib.VirtualDisplay.EnsureDisplay(inProcess: false);
+        string[] args = verbose ? ["--data-dir", _data, "--frames", "2", "--verbose"] : ["--data-dir", _data, "--frames", "2"];
+        var r = ProgramRunner.Run(args, new Dictionary<string, string?> { ["DISPLAY"] = display.Display });
+        Assert.True(r.ExitCode == 0, r.Error);
+        var log = File.ReadAllText(Path.Combine(_data, "logs", "marvoon.log"));
+        Assert.Contains(" INFO  [Window] window 540x960", log);
+        Assert.Contains(" INFO  [Host] first frame presented", log);
+        Assert.Equal(verbose, r.Output.Contains(" INFO  [Window] window 540x960"));
+        Assert.Equal(verbose, r.Output.Contains(" INFO  [Host] first frame presented"));
+    }
+
     [Fact]
     public void AWrongOptionPrintsTheUsage()
     {

@@ -457,22 +457,7 @@ public sealed class LayoutLoader
     private Type? FindType(string name)
     {
         if (_types.TryGetValue(name, out var known)) return known;
-        Type? found = null;
-        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            if (asm.IsDynamic) continue;
-            Type[] types;
-            try { types = asm.GetTypes(); }
-            catch (ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t is not null).ToArray()!; }
-            foreach (var t in types)
-            {
-                if (t.IsAbstract || !typeof(Component).IsAssignableFrom(t)) continue;
-                if (t.FullName == name) { found = t; break; }
-                // Engine types win a clash of short names; the game can register its own explicitly.
-                if (t.Name == name && (found is null || t.Assembly == typeof(LayoutLoader).Assembly)) found = t;
-            }
-            if (found?.FullName == name) break;
-        }
+        var found = ComponentTypeIndex.Find(name);
         _types[name] = found;
         return found;
     }

@@ -157,14 +157,19 @@ public sealed class AssetCache
 
     /// <summary>
     /// Drops every cached asset that nothing else refers to, releasing its texture. Returns how many
-    /// were dropped. Runs a full garbage collection, so call it at a scene change, not every frame.
+    /// were dropped. With <paramref name="collect"/> it first runs a full garbage collection, so every
+    /// unused asset goes now (a pause of several milliseconds); without, it drops what the runtime's own
+    /// collections have found unused so far and lets the next ones find the rest, for the next call.
     /// </summary>
-    public int UnloadUnusedAssets()
+    public int UnloadUnusedAssets(bool collect = true)
     {
         foreach (var e in _entries.Values) e.Strong = null;
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
+        if (collect)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+        }
         List<(Kind, string)>? dead = null;
         foreach (var (key, e) in _entries)
         {

@@ -132,8 +132,11 @@ public static class ResourceManager
         return sprite;
     }
 
-    /// <summary>Releases loaded assets nothing refers to any more (the engine also collects garbage).</summary>
-    public static void UnLoadUnusedAssets() => GameServices.Engine.Assets.UnloadUnusedAssets();
+    /// <summary>
+    /// Releases loaded assets nothing refers to any more. It forces no garbage collection (a scene change would
+    /// stall for it): assets the runtime has not yet found unused go at a later scene change.
+    /// </summary>
+    public static void UnLoadUnusedAssets() => GameServices.Engine.Assets.UnloadUnusedAssets(collect: false);
 
     /// <summary>The packed image at <paramref name="path"/> as a sprite, or nothing when there is no such image.</summary>
     private static Sprite? PackedSprite(string path)

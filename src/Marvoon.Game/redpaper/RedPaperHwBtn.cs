@@ -8,7 +8,7 @@ using Marvoon.Game.ui;
 namespace Marvoon.Game.redpaper;
 
 /// <summary>
-/// The red-paper button of the hall and the game scene: shown while the feature is switched on, with a
+/// The red-paper button of the hall and the game scene: shown while the feature is on for the player, with a
 /// badge once the cash total has reached the target, and a short attention animation every 10 seconds
 /// while no window is open. A tap opens the balance window.
 /// </summary>
@@ -35,7 +35,8 @@ public sealed class RedPaperHwBtn : Component
     public void Init()
     {
         model = RedPaperConfigModel.Instance;
-        var on = model.RedPaperSwitch;
+        // A feature the server ended for this player stays hidden even when a new setting switches it on.
+        var on = model.CanShow();
         gameObject.SetActive(on);
         if (!on) return;
         GlobalFunc.CheckAndSetActive(receive_obj, false);

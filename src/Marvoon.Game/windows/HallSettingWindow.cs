@@ -17,9 +17,9 @@ namespace Marvoon.Game.windows;
 
 /// <summary>
 /// The setting window: music and sound switches, help, rate, the terms and privacy pages, the player's id
-/// and the version, and an info ad in its reserved frame.
+/// and the version, and an info ad in its reserved frame. In a level the pause window derives from it.
 /// </summary>
-public sealed class HallSettingWindow : BaseWindow
+public class HallSettingWindow : BaseWindow
 {
     private const string Tag = nameof(HallSettingWindow);
 
@@ -47,7 +47,10 @@ public sealed class HallSettingWindow : BaseWindow
 
     private InfoAdFrame? _infoAd;
 
-    private static bool InLevel => ZuConst.IsGaming;
+    /// <summary>The info-ad frame of the current opening.</summary>
+    public InfoAdFrame? InfoAd => _infoAd;
+
+    protected static bool InLevel => ZuConst.IsGaming;
 
     private static string InfoPosition => InLevel ? GameInfoPosition : HallInfoPosition;
 
@@ -65,6 +68,7 @@ public sealed class HallSettingWindow : BaseWindow
         _infoAd = new InfoAdFrame(this, InfoPosition, InfoBiName)
         {
             adCenterPos = adCenterPos, left = left, right = right, infoAdBgNode = infoAdBgNode, infoAdBgImage = infoAdBgImage,
+            logFrame = InLevel,
         };
         _infoAd.TryShowInfoAd();
     }

@@ -341,10 +341,36 @@ public sealed class RedPaperWindowsTests : RedPaperFixture
         Model.UpdateConfig(JsonEx.Parse("{\"is_open\":1,\"amount_max\":60}"));
         Assert.True(go.activeSelf);
         Assert.False(button.receive_obj.activeSelf);
+        Model.data!["requestResult"]!["is_end"] = true;
+        Model.UpdateConfig(JsonEx.Parse("{\"is_open\":1}"));
+        Assert.False(go.activeSelf);
+        Model.data!["requestResult"]!["is_end"] = false;
+        Model.UpdateConfig(JsonEx.Parse("{\"is_open\":1,\"amount_max\":60}"));
 
         button.OnClick();
         Assert.True(ViewHelper.Instance.IsWindowOpen(nameof(RedPaperHwOpen2Window)));
         Assert.Equal(["0 0"], Native.BiLogs.Where(r => r.Id == BIEventId.REDBAG_CLICK_BTN)
             .Select(r => JsonEx.GetString(JsonEx.Parse(r.Json!), "position") + " " + JsonEx.GetString(JsonEx.Parse(r.Json!), "state")));
+    }
+
+    [Theory]
+    [InlineData(typeof(RedPaperHwOpenWindow))]
+    [InlineData(typeof(RedPaperHwOpen2Window))]
+    [InlineData(typeof(RedPaperHwWithdrawWindow))]
+    [InlineData(typeof(RedPaperHwListWindow))]
+    [InlineData(typeof(RedPaperHwTipWindow))]
+    [InlineData(typeof(RedPaperHwHelpWindow))]
+    public void Every_window_builds_from_its_layout_with_all_its_nodes_bound(Type windowType)
+    {
+        using var log = Log.Capture();
+
+        var window = ViewFactory.Instance.PopupWindow(windowType);
+        Host.Step(60);
+
+        Assert.NotNull(window);
+        Assert.True(window!.IsShow);
+        var problems = log.Entries.Where(e => e.Level >= LogLevel.Warning && !e.Message.Contains("sendBiLog", StringComparison.Ordinal)
+                                              && !e.Message.Contains("no native platform", StringComparison.Ordinal)).Select(e => e.Message);
+        Assert.Empty(problems);
     }
 }

@@ -12,6 +12,8 @@ public sealed class VirtualDisplay : IDisposable
 {
     public const string XvfbProgram = "Xvfb";
 
+    private static readonly string? Inherited = Environment.GetEnvironmentVariable("DISPLAY");
+
     private readonly Process? _server;
     private readonly string? _previousDisplay;
 
@@ -39,7 +41,9 @@ public sealed class VirtualDisplay : IDisposable
     /// </param>
     public static VirtualDisplay EnsureDisplay(int width = 1024, int height = 1280, TimeSpan? timeout = null, bool inProcess = true)
     {
-        var current = Environment.GetEnvironmentVariable("DISPLAY");
+        // Only a display the process was started with is shared: one that another test of this process
+        // started may stop while this one still draws on it.
+        var current = Inherited;
         if (!string.IsNullOrEmpty(current)) return new VirtualDisplay(null, current, current);
         if (!OperatingSystem.IsLinux()) throw new PlatformNotSupportedException("a virtual display needs Xvfb on Linux");
 
