@@ -427,6 +427,35 @@ public sealed class ResultWindowsTests : IDisposable
     }
 
     [Fact]
+    public void AShopClosedWithoutABuyOffersTheFreePackWhoseVideoBringsItInItemByItem()
+    {
+        var view = Open(7);
+        var profile = UserInfoModel.Instance.data;
+        profile.itemTip = 0;
+        view.OnPropCountChange();
+        _host.TapObject(view.transform.Find("bottom/tipBtn")!.gameObject);
+        _host.Step(1, Dt);
+        var shop = ViewHelper.Instance.GetWindow<HallShopWindow>();
+        Assert.True(shop is { IsShow: true });
+        Tap(shop, "content/closeBtn");
+
+        var free = Window<GameItemWindow>();
+        Assert.NotNull(free);
+        Assert.Equal(2, free.PropId);
+        Assert.True(free.Count > 0);
+        Assert.Equal("x" + free.Count.ToString(CultureInfo.InvariantCulture), free.countText!.text);
+        Assert.Equal(["tips"], BiValues(BIEventId.REWARD_AD_BUTTON_SHOW, "WindowName"));
+
+        Tap(free, "content/btnAd");
+        WatchVideo();
+        Assert.Null(Window<GameItemWindow>());
+        Assert.NotNull(Window<GameItemCollectWindow>());
+        Assert.True(_host.StepUntil(() => Window<GameItemCollectWindow>() is null, 600, Dt));
+        Assert.Equal(free.Count, profile.itemTip);
+        Assert.Equal(["double_reward"], BiValues(BIEventId.PLAY_AD_SUCCESS, "playWindowName"));
+    }
+
+    [Fact]
     public void ThreePiggyBankVideosInARowCountOneTwoAndBackToZero()
     {
         var view = Open(5);

@@ -209,6 +209,8 @@ public sealed class DesktopAdNetwork
 
     public void HideNativeFeed()
     {
+        // A card still loading for the window that closed must not appear after it.
+        _showCardAfterLoad = false;
         _loaded.Remove(AdKind.NativeFeed);
         CardAd = null;
         if (CardFrame is null) return;

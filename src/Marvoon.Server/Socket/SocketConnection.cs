@@ -17,16 +17,18 @@ public sealed class SocketConnection(WebSocket socket, Session session, CommandR
 
     public Session Session { get; } = session;
 
+    /// <summary>Bytes read at a time; the buffer is taken from the pool only while a frame is being read.</summary>
+    private const int ReadChunk = 4096;
+
     public async Task RunAsync(CancellationToken aborted)
     {
-        var buffer = ArrayPool<byte>.Shared.Rent(Math.Min(limits.MaxFrameBytes, 64 * 1024) + 1);
-        var message = new ArrayBufferWriter<byte>(1024);
+        var message = new ArrayBufferWriter<byte>(256);
         try
         {
             while (socket.State == WebSocketState.Open && !_closing)
             {
-                message.Clear();
-                var kind = await ReceiveAsync(buffer, message, aborted);
+                message.ResetWrittenCount();
+                var kind = await ReceiveAsync(message, aborted);
                 if (kind is null) return;
                 if (kind == WebSocketMessageType.Close)
                 {
@@ -49,10 +51,6 @@ public sealed class SocketConnection(WebSocket socket, Session session, CommandR
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
         {
             log.LogDebug("connection {Session} ended: {Message}", Session.Id, e.Message);
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 
@@ -111,27 +109,37 @@ public sealed class SocketConnection(WebSocket socket, Session session, CommandR
         }
     }
 
-    private async Task<WebSocketMessageType?> ReceiveAsync(byte[] buffer, ArrayBufferWriter<byte> message, CancellationToken aborted)
+    private async Task<WebSocketMessageType?> ReceiveAsync(ArrayBufferWriter<byte> message, CancellationToken aborted)
     {
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(aborted);
         idle.CancelAfter(TimeSpan.FromSeconds(limits.IdleSeconds));
-        while (true)
+        byte[]? buffer = null;
+        try
         {
-            ValueWebSocketReceiveResult result;
-            try
+            // A read of no bytes waits for the next frame without holding a buffer, so an idle
+            // connection (most of them, between a player's commands) costs no read memory.
+            var first = await socket.ReceiveAsync(Memory<byte>.Empty, idle.Token);
+            if (first.MessageType == WebSocketMessageType.Close) return WebSocketMessageType.Close;
+            if (first.EndOfMessage) return first.MessageType;
+            buffer = ArrayPool<byte>.Shared.Rent(ReadChunk);
+            while (true)
             {
-                result = await socket.ReceiveAsync(buffer.AsMemory(), idle.Token);
+                var result = await socket.ReceiveAsync(buffer.AsMemory(), idle.Token);
+                if (result.MessageType == WebSocketMessageType.Close) return WebSocketMessageType.Close;
+                message.Write(buffer.AsSpan(0, result.Count));
+                // A frame past the limit is not read any further: the connection ends with it.
+                if (message.WrittenCount > limits.MaxFrameBytes) return result.MessageType;
+                if (result.EndOfMessage) return result.MessageType;
             }
-            catch (OperationCanceledException) when (!aborted.IsCancellationRequested)
-            {
-                log.LogDebug("closed the idle connection {Session}", Session.Id);
-                return null;
-            }
-            if (result.MessageType == WebSocketMessageType.Close) return WebSocketMessageType.Close;
-            message.Write(buffer.AsSpan(0, result.Count));
-            // A frame past the limit is not read any further: the connection ends with it.
-            if (message.WrittenCount > limits.MaxFrameBytes) return result.MessageType;
-            if (result.EndOfMessage) return result.MessageType;
+        }
+        catch (OperationCanceledException) when (!aborted.IsCancellationRequested)
+        {
+            log.LogDebug("closed the idle connection {Session}", Session.Id);
+            return null;
+        }
+        finally
+        {
+            if (buffer is not null) ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 

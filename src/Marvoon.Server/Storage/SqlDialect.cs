@@ -17,6 +17,12 @@ public abstract class SqlDialect
 
     public abstract Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct);
 
+    /// <summary>
+    /// Waits for this process's turn to write, where the engine takes one writer at a time anyway:
+    /// waiting here, in order, is cheaper than the engine's own retry when its lock is busy.
+    /// </summary>
+    public virtual ValueTask<IDisposable?> WaitForWriteTurnAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
+
     /// <summary>Run once on the first connection, before the migrations (journal mode and the like).</summary>
     public virtual Task PrepareAsync(DbConnection connection, CancellationToken ct) => Task.CompletedTask;
 

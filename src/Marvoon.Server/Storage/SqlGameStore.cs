@@ -12,6 +12,7 @@ public sealed class SqlGameStore(SqlDialect dialect, TimeProvider time) : IGameS
 
     public async Task MigrateAsync(CancellationToken ct = default)
     {
+        using var turn = await dialect.WaitForWriteTurnAsync(ct);
         await using var connection = await dialect.OpenAsync(ct);
         await dialect.PrepareAsync(connection, ct);
         await using var tx = await dialect.BeginWriteAsync(connection, ct);
@@ -34,6 +35,7 @@ public sealed class SqlGameStore(SqlDialect dialect, TimeProvider time) : IGameS
 
     public async Task<T> WriteAsync<T>(Func<IStoreTransaction, Task<T>> work, CancellationToken ct = default)
     {
+        using var turn = await dialect.WaitForWriteTurnAsync(ct);
         await using var connection = await dialect.OpenAsync(ct);
         await using var tx = await dialect.BeginWriteAsync(connection, ct);
         var result = await work(new SqlStoreTransaction(dialect, connection, tx, time.GetUtcNow(), ct));

@@ -18,7 +18,15 @@ public sealed class SqliteDialect(string path) : SqlDialect
         DefaultTimeout = 30,
     }.ToString();
 
+    private readonly SemaphoreSlim _writer = new(1, 1);
+
     public override string Engine => "sqlite";
+
+    public override async ValueTask<IDisposable?> WaitForWriteTurnAsync(CancellationToken ct)
+    {
+        await _writer.WaitAsync(ct);
+        return new Turn(_writer);
+    }
 
     public override string IdColumn => "INTEGER PRIMARY KEY AUTOINCREMENT";
 
@@ -40,5 +48,15 @@ public sealed class SqliteDialect(string path) : SqlDialect
         // WAL survives a killed process without losing a committed transaction; NORMAL syncs at checkpoints.
         command.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;";
         await command.ExecuteNonQueryAsync(ct);
+    }
+
+    private sealed class Turn(SemaphoreSlim writer) : IDisposable
+    {
+        private int _done;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _done, 1) == 0) writer.Release();
+        }
     }
 }

@@ -6,6 +6,7 @@ using Marvoon.Game.ads;
 using Marvoon.Game.analytics;
 using Marvoon.Game.core;
 using Marvoon.Game.models;
+using Marvoon.Game.platform;
 
 namespace Marvoon.Desktop.Tests.Ads;
 
@@ -234,5 +235,20 @@ public sealed class AdControllerTests : AdFixture
         Assert.Equal(VendraLoadState.Load_fail, Ads.NativeFeedLoadState);
         Seconds(10f);
         Assert.Equal(2, Network.LoadRequests(AdKind.NativeFeed));
+    }
+
+    [Fact]
+    public void A_native_ad_still_loading_when_it_is_hidden_never_shows()
+    {
+        StartReady();
+
+        SDKInterface.loadNativeFeedAd(0.5f, 0.3f, 0.8f, 0.15f, true, "");
+        Seconds(0.1f);
+        SDKInterface.hideNativeFeedAd();
+        Seconds(AdFixture.LoadDelay + 0.1f);
+
+        Assert.Null(Network.CardFrame);
+        Assert.True(Network.IsLoaded(AdKind.NativeFeed));
+        Assert.DoesNotContain(ZuConst.Event.NOTICE_VENDRA_INFOAD_SUCCESS, Heard);
     }
 }

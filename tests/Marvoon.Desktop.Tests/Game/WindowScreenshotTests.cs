@@ -110,4 +110,24 @@ public sealed class WindowScreenshotTests(WindowScreenshotTests.Display display)
         var corner = shot.Mean(10, 10, 30, 30);
         Assert.True(corner.r + corner.g + corner.b < 3 * 90, name + ": the board behind is not dimmed");
     }
+
+    [Fact]
+    public void CollectedItemsFlyFromTheMiddleTowardTheirButtons()
+    {
+        Start(7);
+        var collect = ViewHelper.Instance.PopupWindow<GameItemCollectWindow>(new List<ItemInfo> { new(2, 2), new(3, 1) });
+        Assert.NotNull(collect);
+        Frames(54); // the first icon is on its way, the others still grow or wait
+        using var shot = Shoot("collect");
+
+        var flying = collect.GetComponentsInChildren<Image>().Where(i => i.gameObject.activeInHierarchy && i.sprite?.name.Contains("icon_", StringComparison.Ordinal) == true).ToList();
+        Assert.Equal(3, flying.Count);
+        var tip = _engine!.Scenes.Find("UICanvas/game_view/bottom/tipBtn")!.transform.position;
+        var middle = collect.transform.position;
+        var first = flying[0].transform.position;
+        Assert.True(first.Y < middle.Y - 20 && first.Y > tip.Y, "the first icon is not between the middle and the tips button");
+        var (x, y) = ((int)first.X, (int)(_host!.Window.Viewport.Size.Y - first.Y));
+        // The bulb's yellow shows where the icon is.
+        Assert.True(shot.ShareNear(x - 20, y - 20, 40, 40, 255, 214, 60, 70) > 0.05, "no tips icon drawn where it flies");
+    }
 }
