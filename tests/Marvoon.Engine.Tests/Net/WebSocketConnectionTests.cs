@@ -5,7 +5,7 @@ using Marvoon.Engine.Net;
 
 namespace Marvoon.Engine.Tests.Net;
 
-public class WebSocketConnectionTests(LoopbackServer server) : IClassFixture<LoopbackServer>
+public class WebSocketConnectionTests(NetEndpoints server) : IClassFixture<NetEndpoints>
 {
     private readonly MainThreadPump _pump = new();
     private readonly List<string> _events = [];
