@@ -193,6 +193,7 @@ public sealed class ResultWindowsTests : IDisposable
         Assert.Equal(GameSceneView.FormatTitle(Word.GetWord("H_Toon_level"), level), fail.levelTitle!.text);
         Assert.Equal(1, UserInfoModel.Instance.data.failTimes);
         Assert.Equal(["1"], BiValues(BIEventId.FAIL_WINDOW_SHOW, "param_0"));
+        Assert.True(GameSetting.Instance.PlayingSounds.ContainsKey(GameFinishWindow.FailSound));
         Assert.Contains(["revive", "revive_close"], Bi().Where(b => b.Event == BIEventId.WINDOW_BUTTON.ToString(CultureInfo.InvariantCulture))
             .Select(b => new[] { b.Record?["param_0"]?.ToString(), b.Record?["param_1"]?.ToString() }));
 
@@ -328,6 +329,7 @@ public sealed class ResultWindowsTests : IDisposable
         Assert.Equal("x" + expected.ToString(CultureInfo.InvariantCulture), success.coinCount!.text);
         Assert.Equal(coins + expected, profile.data.coin);
         Assert.Equal(["success"], BiValues(BIEventId.WINDOW_SHOW, "param_0"));
+        Assert.True(GameSetting.Instance.PlayingSounds.ContainsKey(GameSuccessWindow.VictorySound));
     }
 
     [Fact]
