@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Marvoon.Desktop.Sdk;
 using Marvoon.Desktop.Server;
 using Marvoon.Engine;
@@ -101,6 +102,13 @@ public static class Program
             Console.Error.WriteLine($"marvoon: {ex.Message}");
             return 1;
         }
+        // A session that ends (or a plain kill) asks the program to stop: leave the frame loop as the close
+        // button does, so the quit hooks run and the preferences are saved.
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, signal =>
+        {
+            signal.Cancel = true;
+            engine.MainThread.Post(engine.App.Quit);
+        });
         var status = 0;
         using (host)
         {

@@ -79,6 +79,22 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             if (_voices[i].Id == voice) SetVolume(_voices[i], volume);
     }
 
+    /// <summary>True while music is held (the window is in the background); sound effects play out.</summary>
+    public bool MusicPaused { get; private set; }
+
+    /// <summary>Holds or resumes every music stream where it is.</summary>
+    public void PauseMusic(bool paused)
+    {
+        if (paused == MusicPaused) return;
+        MusicPaused = paused;
+        foreach (var v in _voices)
+        {
+            if (!v.IsMusic) continue;
+            if (paused) RL.PauseMusicStream(v.Music);
+            else RL.ResumeMusicStream(v.Music);
+        }
+    }
+
     public void Update()
     {
         for (var i = _voices.Count - 1; i >= 0; i--)
@@ -86,6 +102,8 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             var v = _voices[i];
             if (v.IsMusic)
             {
+                // A held stream reports that it is not playing; it is not finished.
+                if (MusicPaused) continue;
                 RL.UpdateMusicStream(v.Music);
                 if (RL.IsMusicStreamPlaying(v.Music)) continue;
             }
@@ -151,6 +169,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         music.Looping = loop;
         RL.PlayMusicStream(music);
         if (startTime > 0) RL.SeekMusicStream(music, startTime);
+        if (MusicPaused) RL.PauseMusicStream(music);
         return new Voice { Music = music, IsMusic = true, Pinned = pinned };
     }
 

@@ -32,7 +32,13 @@ public sealed class RaylibHost : IDisposable
         _audio = audio;
     }
 
+    /// <summary>Frames a second while the window is unfocused or minimised.</summary>
+    public const int BackgroundFrameRate = 5;
+
     public RaylibWindow Window { get; }
+
+    /// <summary>True while the window is unfocused or minimised: music held, few frames a second.</summary>
+    public bool InBackground { get; private set; }
 
     public RaylibRenderBackend Backend { get; }
 
@@ -73,12 +79,17 @@ public sealed class RaylibHost : IDisposable
     public bool Run(int? maxFrames = null, string? screenshotPath = null)
     {
         var saved = false;
+        // Automated runs (fixed steps) always run flat out and draw every frame, so their pictures repeat.
+        var idleSaving = FixedStep is null;
+        Backend.SkipUnchanged = idleSaving;
         while (!Window.ShouldClose && !_engine.App.QuitRequested && (maxFrames is null || Frames < maxFrames))
         {
+            if (idleSaving) SetBackground(Window.IsMinimized || !Window.IsFocused);
             var last = maxFrames is not null && Frames == maxFrames - 1;
             if (RunFrame(last ? screenshotPath : null)) saved = true;
-            Pace();
+            Pace(InBackground ? BackgroundFrameRate : _engine.App.TargetFrameRate);
         }
+        SetBackground(false);
         if (screenshotPath is not null && !saved && (maxFrames is null || Frames < maxFrames))
             Log.Warning(Tag, "the window closed before the screenshot frame");
         var t = FrameTimes;
@@ -98,12 +109,22 @@ public sealed class RaylibHost : IDisposable
         _pointer.Poll(_engine.Input, Window.Viewport);
         _keyboard.Poll(_engine.EventSystem);
 
+        if (screenshotPath is not null) Backend.RedrawNextFrame();
         RL.BeginDrawing();
         var drawn = Backend.FramesRendered;
         _engine.Loop.Frame(dt);
-        if (Backend.FramesRendered == drawn) RL.ClearBackground(Color.Black);
-        var saved = screenshotPath is not null && Window.SaveScreenshot(screenshotPath);
-        RL.EndDrawing();
+        var saved = false;
+        if (Backend.LastFrameSkipped)
+        {
+            // The window still shows this very picture: no drawing, no swap; input is read all the same.
+            RL.PollInputEvents();
+        }
+        else
+        {
+            if (Backend.FramesRendered == drawn) RL.ClearBackground(Color.Black);
+            saved = screenshotPath is not null && Window.SaveScreenshot(screenshotPath);
+            RL.EndDrawing();
+        }
 
         if (Frames == 0) ReportFirstFrame();
         Frames++;
@@ -119,10 +140,17 @@ public sealed class RaylibHost : IDisposable
         Log.Info(Tag, FormattableString.Invariant($"first frame presented {(DateTime.Now - started).TotalMilliseconds:0} ms after the process started"));
     }
 
-    /// <summary>Waits until the next frame is due at the target frame rate (no wait when it is 0 or less).</summary>
-    private void Pace()
+    private void SetBackground(bool background)
     {
-        var fps = _engine.App.TargetFrameRate;
+        if (background == InBackground) return;
+        InBackground = background;
+        if (_audio is RaylibAudioBackend sound) sound.PauseMusic(background);
+        Log.Info(Tag, background ? "window in the background: music held, few frames" : "window in the foreground again");
+    }
+
+    /// <summary>Waits until the next frame is due at <paramref name="fps"/> frames a second (no wait when it is 0 or less).</summary>
+    private void Pace(int fps)
+    {
         if (fps <= 0) return;
         var due = _lastFrameStart + Stopwatch.Frequency / fps;
         while (true)
@@ -130,7 +158,9 @@ public sealed class RaylibHost : IDisposable
             var left = (due - _clock.ElapsedTicks) * 1000.0 / Stopwatch.Frequency;
             if (left <= 0) return;
             // Sleep most of the wait, then spin the last stretch: sleeps overshoot by up to a millisecond.
-            if (left > 1.5) Thread.Sleep((int)(left - 1));
+            // A frame that drew nothing new needs no such precision, and spinning would cost more than the frame.
+            if (Backend.LastFrameSkipped || InBackground) Thread.Sleep((int)Math.Ceiling(left));
+            else if (left > 1.5) Thread.Sleep((int)(left - 1));
             else Thread.SpinWait(50);
         }
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Marvoon.Engine.Logging;
@@ -47,6 +48,13 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private byte[] _utf8 = new byte[256];
     private bool _scissor;
 
+    // The last list drawn, to tell a frame that would draw the same picture again.
+    private DrawCommand[] _drawn = new DrawCommand[256];
+    private int _drawnCount = -1;
+    private Rendering.Color _drawnClear;
+    private Viewport _drawnViewport;
+    private long _drawnAt;
+
     /// <param name="registry">Where to find a texture the engine did not announce; optional.</param>
     public RaylibRenderBackend(TextureRegistry? registry = null)
     {
@@ -60,6 +68,21 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
     /// <summary>Frames drawn so far (the host clears the window itself on a frame nothing was drawn).</summary>
     public int FramesRendered { get; private set; }
+
+    /// <summary>
+    /// When set, a frame whose draw list, clear colour and viewport equal the last frame drawn is not drawn
+    /// again (<see cref="LastFrameSkipped"/>): the window keeps showing it. The picture is still redrawn at
+    /// least every <see cref="RedrawSeconds"/>, in case the window system lost it.
+    /// </summary>
+    public bool SkipUnchanged { get; set; }
+
+    public const double RedrawSeconds = 1.0;
+
+    /// <summary>True when the last <see cref="Render"/> drew nothing because nothing changed (the host then does not swap).</summary>
+    public bool LastFrameSkipped { get; private set; }
+
+    /// <summary>Draws the next frame whatever it holds (a screenshot of it is wanted).</summary>
+    public void RedrawNextFrame() => _drawnCount = -1;
 
     /// <summary>Textures on the GPU now.</summary>
     public int UploadedCount { get; private set; }
@@ -96,6 +119,9 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void Render(DrawList list)
     {
+        LastFrameSkipped = SkipUnchanged && SameAsDrawn(list);
+        if (LastFrameSkipped) return;
+        Remember(list);
         FramesRendered++;
         var vp = Viewport;
         // Clearing is far cheaper than filling a rectangle (the software rasteriser under Xvfb feels
@@ -328,6 +354,39 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private static RlColor ToRaylib(EngineColor c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    private bool SameAsDrawn(DrawList list)
+    {
+        if (list.Count != _drawnCount || list.ClearColor != _drawnClear || Viewport != _drawnViewport) return false;
+        if (Stopwatch.GetElapsedTime(_drawnAt).TotalSeconds >= RedrawSeconds) return false;
+        var commands = list.Commands;
+        for (var i = 0; i < commands.Length; i++)
+        {
+            if (!Same(in commands[i], in _drawn[i])) return false;
+        }
+        return true;
+    }
+
+    private static bool Same(in DrawCommand a, in DrawCommand b) =>
+        a.Kind == b.Kind && a.TextureId == b.TextureId && a.Color == b.Color &&
+        a.P0 == b.P0 && a.P1 == b.P1 && a.P2 == b.P2 && a.P3 == b.P3 &&
+        a.Uv0 == b.Uv0 && a.Uv1 == b.Uv1 && a.Uv2 == b.Uv2 && a.Uv3 == b.Uv3 &&
+        a.Clip == b.Clip && a.FontSize == b.FontSize && a.Spacing == b.Spacing &&
+        string.Equals(a.Text, b.Text, StringComparison.Ordinal);
+
+    private void Remember(DrawList list)
+    {
+        if (!SkipUnchanged) return;
+        var commands = list.Commands;
+        if (_drawn.Length < commands.Length) _drawn = new DrawCommand[commands.Length * 2];
+        commands.CopyTo(_drawn);
+        // Texts are compared by content, so an old string kept here holds nothing but memory.
+        for (var i = commands.Length; i < _drawnCount; i++) _drawn[i].Text = null;
+        _drawnCount = commands.Length;
+        _drawnClear = list.ClearColor;
+        _drawnViewport = Viewport;
+        _drawnAt = Stopwatch.GetTimestamp();
+    }
 
     public void Dispose()
     {

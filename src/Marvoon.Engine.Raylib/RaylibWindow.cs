@@ -29,6 +29,10 @@ public sealed class RaylibWindow : IDisposable
 
     public int Height => RL.GetScreenHeight();
 
+    public bool IsFocused => RL.IsWindowFocused();
+
+    public bool IsMinimized => RL.IsWindowMinimized() || RL.IsWindowHidden();
+
     /// <summary>The player closed the window (Escape does not close it).</summary>
     public bool ShouldClose => RL.WindowShouldClose();
 

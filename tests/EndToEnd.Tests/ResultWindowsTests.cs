@@ -193,6 +193,7 @@ public sealed class ResultWindowsTests : IDisposable
         Assert.Equal(GameSceneView.FormatTitle(Word.GetWord("H_Toon_level"), level), fail.levelTitle!.text);
         Assert.Equal(1, UserInfoModel.Instance.data.failTimes);
         Assert.Equal(["1"], BiValues(BIEventId.FAIL_WINDOW_SHOW, "param_0"));
+        Assert.True(GameSetting.Instance.PlayingSounds.ContainsKey(GameFinishWindow.FailSound));
         Assert.Contains(["revive", "revive_close"], Bi().Where(b => b.Event == BIEventId.WINDOW_BUTTON.ToString(CultureInfo.InvariantCulture))
             .Select(b => new[] { b.Record?["param_0"]?.ToString(), b.Record?["param_1"]?.ToString() }));
 
@@ -312,6 +313,28 @@ public sealed class ResultWindowsTests : IDisposable
             .Select(b => new[] { b.Record?["param_0"]?.ToString(), b.Record?["param_1"]?.ToString() }));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void NoThanksTakesTheRewardSingleThroughAnInterstitialOnlyWhenTheChestAllowsOne(bool canPlayInsert)
+    {
+        Open(PlainLevel() + 20);
+        var profile = UserInfoModel.Instance.data;
+        var coins = profile.coin;
+        using var cap = Marvoon.Engine.Logging.Log.Capture();
+        var reward = ViewHelper.Instance.PopupWindow<GameRewardWindow>(new List<ItemInfo> { new(4, 30) }, canPlayInsert)!;
+
+        Tap(reward, "content/btnNoThanks");
+        _host.StepSeconds(0.3f, Dt);
+
+        Assert.Equal(canPlayInsert ? AdKind.Interstitial : null, Network.FullScreen);
+        Assert.Equal(!canPlayInsert, cap.Contains(InsertAdExit.NoInsertLog));
+        Assert.Equal(coins + 30, profile.coin);
+        Assert.Null(Window<GameRewardWindow>());
+        Assert.Contains(["double", "double_nothanks"], Bi().Where(b => b.Event == BIEventId.WINDOW_BUTTON.ToString(CultureInfo.InvariantCulture))
+            .Select(b => new[] { b.Record?["param_0"]?.ToString(), b.Record?["param_1"]?.ToString() }));
+    }
+
     [Fact]
     public void TheSuccessWindowOfLevelSevenShowsLevelSevenAndAddsItsCoinsOnceBeforeAnyPress()
     {
@@ -328,6 +351,7 @@ public sealed class ResultWindowsTests : IDisposable
         Assert.Equal("x" + expected.ToString(CultureInfo.InvariantCulture), success.coinCount!.text);
         Assert.Equal(coins + expected, profile.data.coin);
         Assert.Equal(["success"], BiValues(BIEventId.WINDOW_SHOW, "param_0"));
+        Assert.True(GameSetting.Instance.PlayingSounds.ContainsKey(GameSuccessWindow.VictorySound));
     }
 
     [Fact]

@@ -37,6 +37,9 @@ public sealed class GameLoadingScene : Component
     /// <summary>Seconds from <see cref="Close"/> until the screen is hidden at the latest.</summary>
     public const float CloseDelay = 1f;
 
+    /// <summary>Logged when the closing timer hides the screen: from then on the scene below takes taps.</summary>
+    public const string HiddenLog = "Loading Scene ----> hidden";
+
     public const int StatusCovering = 2;
     public const int StatusClosing = 3;
     public const int StatusClosed = 0;
@@ -141,7 +144,9 @@ public sealed class GameLoadingScene : Component
         _closeTimer = GameServices.Engine.Timers.After(CloseDelay, () =>
         {
             _closeTimer = null;
+            if (!gameObject.activeSelf) return;
             gameObject.SetActive(false);
+            Log.Info(Tag, HiddenLog);
         }, TimeKind.Game, cancellable: true);
     }
 
@@ -168,6 +173,7 @@ public sealed class GameLoadingScene : Component
             var home = GameServices.Engine.Scenes.Find(HallHomeView.ObjectName)?.GetComponent<HallHomeView>();
             if (home is null) Log.Error(Tag, "the hall scene has no " + HallHomeView.ObjectName);
             home?.Init();
+            Log.Info(Tag, "the hall is set up");
             ViewHelper.Instance.GameCtrl = null;
             BIClientLog.GAME_ENTER_HALL();
             Instance?.Close();

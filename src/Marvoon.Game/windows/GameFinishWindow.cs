@@ -19,6 +19,7 @@ public sealed class GameFinishWindow : BaseWindow
     public static string resourceFile = "Prefabs/game/game_finish_window";
 
     public const string BiName = "fail";
+    public const string FailSound = "sounds/eff_game_fail";
 
     [LayoutNode("content/ribbon/title")] public Text? levelTitle;
     [LayoutNode("content/btnRetry")] public Button? retryBtn;
@@ -53,6 +54,7 @@ public sealed class GameFinishWindow : BaseWindow
         if (levelTitle is not null) levelTitle.text = GameSceneView.FormatTitle(Word.GetWord("H_Toon_level"), profile.data.currentLevel);
         if (IsShow) return;
         InfoAd.TryShowInfoAd();
+        GameSetting.Instance.PlayEffect(FailSound, false);
         BIClientLog.BI_COMMON(BIEventId.WINDOW_SHOW, BiName);
         profile.data.failTimes += 1;
         profile.Save();

@@ -20,6 +20,7 @@ public sealed class GameSuccessWindow : BaseWindow
     public static string resourceFile = "Prefabs/game/game_success_window";
 
     public const string BiName = "success";
+    public const string VictorySound = "sounds/eff_game_victory";
     public const int CoinId = 4;
 
     [LayoutNode("content/ribbon/title")] public Text? levelTitle;
@@ -68,6 +69,7 @@ public sealed class GameSuccessWindow : BaseWindow
         UserInfoModel.Instance.ChangeProp(CoinId, _coinReward);
         UserInfoModel.Instance.Save();
         InfoAd.TryShowInfoAd();
+        GameSetting.Instance.PlayEffect(VictorySound, false);
         BIClientLog.BI_COMMON(BIEventId.WINDOW_SHOW, BiName);
     }
 

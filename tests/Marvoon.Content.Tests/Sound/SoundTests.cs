@@ -15,7 +15,7 @@ public class SoundTests
     public void Regenerating_gives_the_committed_files_byte_for_byte()
     {
         var files = SoundCommand.Generate();
-        Assert.Equal(7, files.Count);
+        Assert.Equal(9, files.Count);
         foreach (var file in files)
             Assert.True(File.ReadAllBytes(Path.Combine(Root, file.Path)).AsSpan().SequenceEqual(file.Bytes),
                 $"{file.Path} differs from a fresh run of the sound command");

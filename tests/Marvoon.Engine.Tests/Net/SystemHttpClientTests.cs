@@ -2,7 +2,7 @@ using Marvoon.Engine.Net;
 
 namespace Marvoon.Engine.Tests.Net;
 
-public class SystemHttpClientTests(LoopbackServer server) : IClassFixture<LoopbackServer>
+public class SystemHttpClientTests(NetEndpoints server) : IClassFixture<NetEndpoints>
 {
     private readonly MainThreadPump _pump = new();
 
@@ -31,9 +31,9 @@ public class SystemHttpClientTests(LoopbackServer server) : IClassFixture<Loopba
             progress.Add(p);
         });
 
-        Assert.Equal(LoopbackServer.LargeBytes, result.Body.Length);
+        Assert.Equal(NetEndpoints.LargeBytes, result.Body.Length);
         Assert.NotEmpty(progress);
-        Assert.All(progress, p => Assert.Equal(LoopbackServer.LargeBytes, p.Total));
+        Assert.All(progress, p => Assert.Equal(NetEndpoints.LargeBytes, p.Total));
         Assert.Equal(progress.Select(p => p.Received).Order(), progress.Select(p => p.Received));
         Assert.Equal(1.0, progress[^1].Fraction);
         Assert.Empty(_pump.Misplaced);

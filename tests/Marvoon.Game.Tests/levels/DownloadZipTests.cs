@@ -6,13 +6,14 @@ using Marvoon.Game.core;
 using Marvoon.Game.levels;
 using Marvoon.Game.models;
 using Marvoon.Game.redpaper;
+using Marvoon.Testing;
 
 namespace Marvoon.Game.Tests.levels;
 
 public class DownloadZipTests : IDisposable
 {
     private readonly EngineContext _engine = new();
-    private readonly LoopbackHttpServer _server = new();
+    private readonly LoopbackServer _server = new();
 
     public DownloadZipTests()
     {
@@ -37,7 +38,7 @@ public class DownloadZipTests : IDisposable
     public void DeliversOnlyANonEmptyTextOfASuccessfulReply(int status, string body, bool delivered, string? logged)
     {
         _server.Answer("/config", status, body);
-        var url = _server.Url("/config");
+        var url = _server.HttpUrl("/config");
         using var cap = Log.Capture();
         var calls = new List<string>();
         var threads = new List<int>();
@@ -58,7 +59,7 @@ public class DownloadZipTests : IDisposable
     [Fact]
     public void ATimeOutIsLoggedAndNeverDelivered()
     {
-        var url = _server.Url("/never-answers");
+        var url = _server.HttpUrl("/never-answers");
         using var cap = Log.Capture();
         var called = false;
 
@@ -73,7 +74,7 @@ public class DownloadZipTests : IDisposable
     public void AnErrorInsideTheCallbackIsLogged()
     {
         _server.Answer("/bad", 200, "text");
-        var url = _server.Url("/bad");
+        var url = _server.HttpUrl("/bad");
         using var cap = Log.Capture();
 
         var request = DownloadZip.Instance.DownConfigData(url, _ => throw new FormatException("not json"));

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Marvoon.Engine.Logging;
 using Marvoon.Engine.Net;
 using Marvoon.Game.levels;
+using Marvoon.Testing;
 
 namespace Marvoon.Game.Tests.levels;
 
@@ -115,12 +116,12 @@ public class LevelConfigModelTests : LevelsFixture
     public void NewServerVersionReplacesTheCatalogueOnlyWhenTheDownloadSucceeds(int status, bool replaced, string? body = null)
     {
         PackDefaults();
-        using var server = new LoopbackHttpServer();
+        using var server = new LoopbackServer();
         server.Answer("/level", status, body ?? Catalogue(1001, firstMap: 80));
         var model = LevelConfigModel.Instance;
         using var cap = Log.Capture();
 
-        model.ParseLevelData(new JsonObject { ["version"] = "v2", ["url"] = server.Url("/level") });
+        model.ParseLevelData(new JsonObject { ["version"] = "v2", ["url"] = server.HttpUrl("/level") });
         Assert.Equal("", Engine.Prefs.GetString(LevelConfigModel.LEVEL_VERSION)); // saved at once, old version
         for (var i = 0; i < 2000 && Engine.MainThread.Count == 0 && !cap.Contains("Download config Json error") && !cap.Contains("关卡配置更新成功"); i++) Thread.Sleep(5);
         Engine.MainThread.Drain();
@@ -128,7 +129,7 @@ public class LevelConfigModelTests : LevelsFixture
         Assert.Equal(replaced ? "v2" : "", model.ver);
         Assert.Equal(replaced ? "v2" : "", Engine.Prefs.GetString(LevelConfigModel.LEVEL_VERSION));
         Assert.Equal(replaced ? 1001 : 1000, JsonNode.Parse(Engine.Prefs.GetString(LevelConfigModel.LEVEL_KEY))!.AsArray().Count);
-        Assert.Equal(replaced, cap.Contains("关卡配置更新成功: " + server.Url("/level")));
+        Assert.Equal(replaced, cap.Contains("关卡配置更新成功: " + server.HttpUrl("/level")));
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Marvoon.Engine.Logging;
 using Marvoon.Game.core;
 using Marvoon.Game.net;
+using Marvoon.Testing;
 
 namespace Marvoon.Game.Tests.net;
 
@@ -13,7 +14,7 @@ public sealed class TcpChannelTests : NetTestBase
     private const string ClientId = "Android_5.01_zuGuest,facebook.googleplay.0-hall20479.googleplay.Marvoon";
     private static readonly string[] ChannelNotices = ["tcp_opened", "tcp_load", "tcp_close", "tcp_error", "NOTICE_CONNECTON_CLOSE"];
 
-    private readonly LoopbackGameServer _server = new();
+    private readonly LoopbackServer _server = new();
 
     public override void Dispose()
     {

@@ -352,4 +352,25 @@ public sealed class RedPaperWindowsTests : RedPaperFixture
         Assert.Equal(["0 0"], Native.BiLogs.Where(r => r.Id == BIEventId.REDBAG_CLICK_BTN)
             .Select(r => JsonEx.GetString(JsonEx.Parse(r.Json!), "position") + " " + JsonEx.GetString(JsonEx.Parse(r.Json!), "state")));
     }
+
+    [Theory]
+    [InlineData(typeof(RedPaperHwOpenWindow))]
+    [InlineData(typeof(RedPaperHwOpen2Window))]
+    [InlineData(typeof(RedPaperHwWithdrawWindow))]
+    [InlineData(typeof(RedPaperHwListWindow))]
+    [InlineData(typeof(RedPaperHwTipWindow))]
+    [InlineData(typeof(RedPaperHwHelpWindow))]
+    public void Every_window_builds_from_its_layout_with_all_its_nodes_bound(Type windowType)
+    {
+        using var log = Log.Capture();
+
+        var window = ViewFactory.Instance.PopupWindow(windowType);
+        Host.Step(60);
+
+        Assert.NotNull(window);
+        Assert.True(window!.IsShow);
+        var problems = log.Entries.Where(e => e.Level >= LogLevel.Warning && !e.Message.Contains("sendBiLog", StringComparison.Ordinal)
+                                              && !e.Message.Contains("no native platform", StringComparison.Ordinal)).Select(e => e.Message);
+        Assert.Empty(problems);
+    }
 }

@@ -287,6 +287,26 @@ public sealed class WindowSystemTests : UiFixture
     }
 
     [Fact]
+    public void A_queued_window_whose_OnShow_throws_lets_the_next_queued_window_open()
+    {
+        WindowTaskHelper.AddTask(() => WindowTaskHelper.OpenQueued<ProbeWindow>());
+        var broken = ViewFactory.Instance.PreLoadWindw<SecondProbeWindow>()!;
+        broken.ThrowOnShow = new InvalidOperationException("boom");
+        WindowTaskHelper.AddTask(() => WindowTaskHelper.OpenQueued<SecondProbeWindow>());
+        WindowTaskHelper.AddTask(() => WindowTaskHelper.OpenQueued<ThirdProbeWindow>());
+
+        // The first window closes and moves the queue on, as a reward window does.
+        using (Log.Capture())
+        {
+            ViewHelper.Instance.GetWindow<ProbeWindow>()!.Close();
+            WindowTaskHelper.DoNext();
+        }
+
+        Assert.True(ViewHelper.Instance.IsWindowOpen<ThirdProbeWindow>());
+        Assert.Same(ViewHelper.Instance.GetWindow<ThirdProbeWindow>(), BaseWindow.topWindow);
+    }
+
+    [Fact]
     public void A_scene_change_leaves_no_stale_window_or_top_window_behind()
     {
         Host.Scenes.Register("next", _ => { });
