@@ -205,16 +205,22 @@ public sealed class LevelDownloadTests : IAsyncLifetime
         var accepted = 0;
         _ = Task.Run(async () =>
         {
-            try
+            while (true)
             {
-                while (true)
+                Socket socket;
+                try
                 {
-                    using var socket = await dropper.AcceptSocketAsync();
-                    Interlocked.Increment(ref accepted);
-                    socket.LingerState = new LingerOption(true, 0);
+                    socket = await dropper.AcceptSocketAsync();
                 }
+                catch (Exception e) when (e is SocketException or ObjectDisposedException)
+                {
+                    return;
+                }
+                Interlocked.Increment(ref accepted);
+                // A reset instead of an answer; a connection the client gave up first must not end the loop.
+                try { socket.LingerState = new LingerOption(true, 0); } catch (SocketException) { }
+                socket.Dispose();
             }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
         });
         var url = $"http://127.0.0.1:{((IPEndPoint)dropper.LocalEndpoint).Port}/files/levels.zip";
         await StartServer(new JsonObject { ["version"] = "hv1", ["url"] = url });

@@ -342,6 +342,28 @@ public sealed class ResultWindowsTests : IDisposable
             .Select(b => new[] { b.Record?["param_0"]?.ToString(), b.Record?["param_1"]?.ToString() }));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void NoThanksTakesTheRewardSingleThroughAnInterstitialOnlyWhenTheChestAllowsOne(bool canPlayInsert)
+    {
+        Open(PlainLevel() + 20);
+        var profile = UserInfoModel.Instance.data;
+        var coins = profile.coin;
+        using var cap = Marvoon.Engine.Logging.Log.Capture();
+        var reward = ViewHelper.Instance.PopupWindow<GameRewardWindow>(new List<ItemInfo> { new(4, 30) }, canPlayInsert)!;
+
+        Tap(reward, "content/btnNoThanks");
+        _host.StepSeconds(0.3f, Dt);
+
+        Assert.Equal(canPlayInsert ? AdKind.Interstitial : null, Network.FullScreen);
+        Assert.Equal(!canPlayInsert, cap.Contains(InsertAdExit.NoInsertLog));
+        Assert.Equal(coins + 30, profile.coin);
+        Assert.Null(Window<GameRewardWindow>());
+        Assert.Contains(["double", "double_nothanks"], Bi().Where(b => b.Event == BIEventId.WINDOW_BUTTON.ToString(CultureInfo.InvariantCulture))
+            .Select(b => new[] { b.Record?["param_0"]?.ToString(), b.Record?["param_1"]?.ToString() }));
+    }
+
     [Fact]
     public void TheSuccessWindowOfLevelSevenShowsLevelSevenAndAddsItsCoinsOnceBeforeAnyPress()
     {

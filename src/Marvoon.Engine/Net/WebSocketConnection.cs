@@ -50,6 +50,9 @@ public sealed class WebSocketConnection : IWebSocketClient
 
     public string Url { get; private set; } = "";
 
+    /// <summary>Completes when the connection's worker has stopped: after it, no event is posted any more.</summary>
+    internal Task Finished { get; private set; } = Task.CompletedTask;
+
     public void Connect(string url, double connectTimeoutSeconds = 5)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
@@ -62,7 +65,7 @@ public sealed class WebSocketConnection : IWebSocketClient
             return;
         }
         var timeout = TimeSpan.FromSeconds(connectTimeoutSeconds > 0 ? connectTimeoutSeconds : 5);
-        _ = Task.Run(() => RunAsync(address, timeout));
+        Finished = Task.Run(() => RunAsync(address, timeout));
     }
 
     public bool Send(string text)

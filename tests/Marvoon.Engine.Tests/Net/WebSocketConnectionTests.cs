@@ -55,7 +55,7 @@ public class WebSocketConnectionTests(NetEndpoints server) : IClassFixture<NetEn
 
         socket.Send(trigger);
         _pump.Until(() => socket.State == WebSocketState.Closed, "ended");
-        Settle();
+        Settle(socket);
 
         Assert.Equal(2, _events.Count);
         Assert.StartsWith("error ", _events[1]);
@@ -93,7 +93,7 @@ public class WebSocketConnectionTests(NetEndpoints server) : IClassFixture<NetEn
         disposed.Dispose();
 
         _pump.Until(() => closing.State == WebSocketState.Closed, "closed");
-        Settle();
+        Settle(closing, disposed);
 
         Assert.Equal(["closed 1000  by client"], _events);
         Assert.Equal(WebSocketState.Closed, disposed.State);
@@ -116,14 +116,15 @@ public class WebSocketConnectionTests(NetEndpoints server) : IClassFixture<NetEn
         _events.Add(what);
     }
 
-    /// <summary>A few more frames so that an event raised in error after the ending would be seen.</summary>
-    private void Settle()
+    /// <summary>
+    /// Waits until the connections' workers have stopped, then runs the frames that deliver what they
+    /// posted last, so that an event raised in error after the ending would be seen.
+    /// </summary>
+    private void Settle(params WebSocketConnection[] sockets)
     {
-        for (var i = 0; i < 20; i++)
-        {
-            Thread.Sleep(5);
-            _pump.Frame();
-        }
+        Assert.True(Task.WaitAll([.. sockets.Select(s => s.Finished)], TimeSpan.FromSeconds(20)), "a connection's worker never stopped");
+        _pump.Frame();
+        _pump.Frame();
     }
 
     private static int FreePort()

@@ -1,4 +1,7 @@
 using Marvoon.Engine.Hosting;
+using Marvoon.Engine.Net;
+using Marvoon.Game.models;
+using Marvoon.Game.net;
 using Marvoon.Game.core;
 using Marvoon.Game.Tests.gameplay;
 using Marvoon.Game.ui;
@@ -84,5 +87,26 @@ public sealed class GameLoadingSceneTests : IDisposable
         Assert.True(_host.StepUntil(() => loads > 0, 120));
         _host.StepSeconds(1.5f);
         Assert.Equal(1, loads);
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void GoingToTheHallPushesTheProfileOnlyOverAnOpenSocket(bool connected, int pushes)
+    {
+        var net = new ScriptedNetworkServices(_host.Engine.MainThread) { AutoOpen = true };
+        _host.Engine.Net = net;
+        UserInfoModel.Instance.IsUserBound = () => true;
+        if (connected)
+        {
+            TCP.Connect("ws://game.test/ws");
+            Assert.True(_host.StepUntil(TCP.IsConnected, 10));
+        }
+        GameLoadingScene.Create();
+        GameLoadingScene.ShowHall();
+        Assert.True(_host.StepUntil(() => _host.Engine.Scenes.FindObjectOfType<Marvoon.Game.windows.HallHomeView>() is { IsInit: true }, 120));
+        var sent = net.Sockets.SelectMany(socket => socket.Sent).Count(text => text.Contains("\"action\":\"sync\""));
+        Assert.Equal(pushes, sent);
+        Assert.False(ZuConst.IsGaming);
     }
 }
