@@ -16,7 +16,7 @@ public sealed class HeadlessHost : IDisposable
 
     public HeadlessHost(int seed = 12345, IResourceSource? resources = null)
     {
-        var dataPath = Path.Combine(Path.GetTempPath(), "marvoon-test-" + Guid.NewGuid().ToString("N"));
+        var dataPath = _ownDataPath = Path.Combine(Path.GetTempPath(), "marvoon-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataPath);
         Engine = new EngineContext
         {
@@ -27,6 +27,8 @@ public sealed class HeadlessHost : IDisposable
         };
         if (resources != null) Engine.Resources = resources;
     }
+
+    private readonly string _ownDataPath;
 
     public EngineContext Engine { get; }
 
@@ -114,7 +116,9 @@ public sealed class HeadlessHost : IDisposable
     {
         try
         {
-            if (Directory.Exists(Engine.DataPath)) Directory.Delete(Engine.DataPath, recursive: true);
+            // Only the folder the host made: a test that points the engine at its own folder (an install kept
+            // over several runs) owns that one.
+            if (Directory.Exists(_ownDataPath)) Directory.Delete(_ownDataPath, recursive: true);
         }
         catch (IOException)
         {

@@ -1,0 +1,415 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Marvoon.Desktop.Ads;
+using Marvoon.Desktop.Sdk;
+using Marvoon.Desktop.Server;
+using Marvoon.Engine.Hosting;
+using Marvoon.Engine.Resources;
+using Marvoon.Engine.Settings;
+using Marvoon.Engine.Storage;
+using Marvoon.Engine.UI;
+using Marvoon.Game.core;
+using Marvoon.Game.gameplay;
+using Marvoon.Game.levels;
+using Marvoon.Game.models;
+using Marvoon.Game.net;
+using Marvoon.Game.redpaper;
+using Marvoon.Game.Tests.gameplay;
+using Marvoon.Game.ui;
+using Marvoon.Game.windows;
+using Marvoon.Server;
+using Marvoon.Server.Storage;
+
+namespace EndToEnd.Tests.Journeys;
+
+/// <summary>
+/// One install of the game and, when online, one game server, over several runs of the program. A run is a
+/// fresh headless host on the same preferences, credentials and data folder (so the BI inbox and downloads
+/// stay), with every game singleton new, started as the program starts it. The journey plays as a player
+/// does — through the hall's start button, the bot on the board, the windows' own buttons — and keeps a tally
+/// of what every rule granted and what the player spent, to check the profile against it.
+/// </summary>
+public sealed class Journey : IDisposable
+{
+    public const float Dt = 0.05f;
+    public const string Email = "player@example.com";
+
+    private readonly AppSettings _settings = AppSettings.Current;
+    private readonly string _layerFile;
+    private readonly List<string> _heard = [];
+    private readonly MemoryPreferenceStore _prefs = new();
+    private readonly MemoryCredentialStore _credentials = new();
+    private int _serverPort;
+
+    public Journey(Action<JsonObject>? layers = null)
+    {
+        GameSceneFixture.ResetStatics();
+        Directory.CreateDirectory(GameData);
+        var file = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "ServerData", "layers.json")))!.AsObject();
+        layers?.Invoke((JsonObject)file["groups"]!);
+        _layerFile = Path.Combine(Dir, "layers.json");
+        File.WriteAllText(_layerFile, file.ToJsonString());
+    }
+
+    public string Dir { get; } = Directory.CreateTempSubdirectory("marvoon-journey-").FullName;
+
+    public string GameData => Path.Combine(Dir, "game");
+
+    public HeadlessHost Host { get; private set; } = null!;
+
+    public DesktopPlatform Platform { get; private set; } = null!;
+
+    public GameServer? Server { get; private set; }
+
+    public DesktopAdNetwork Ads => Platform.Sdk.Ads;
+
+    /// <summary>Settings of the desktop ad network for the next runs (for example the load failing).</summary>
+    public Dictionary<string, string> AdSettings { get; } = new() { [DesktopAdSettings.LoadDelayKey] = "0.2" };
+
+    /// <summary>What rules granted (+) and the player spent (−), per item id (4 coins), over the whole journey.</summary>
+    public Dictionary<int, int> Tally { get; } = [];
+
+    /// <summary>Runs of the program so far.</summary>
+    public int Runs { get; private set; }
+
+    public void Grant(int id, int count) => Tally[id] = Tally.GetValueOrDefault(id) + count;
+
+    public void Dispose()
+    {
+        Host?.Dispose();
+        GameSceneFixture.ResetStatics();
+        AppSettings.Current = _settings;
+        StopServer();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
+    }
+
+    public void StartServer()
+    {
+        Server = GameServer.StartAsync(new ServerOptions
+        {
+            Host = "127.0.0.1",
+            Port = _serverPort,
+            DataDir = Path.Combine(Dir, "server"),
+            ResourcesDir = FolderResourceSource.LocateDefaultRoot(),
+            LayerFile = _layerFile,
+            PackPassword = _settings.Get("PackPassword"),
+            // The journey plays minutes of a player's evening in a fraction of a second; the per-connection
+            // command rate is the load harness's business, not this one's.
+            Limits = new ServerLimits { ExemptLoopback = true },
+        }).GetAwaiter().GetResult();
+        _serverPort = new Uri(Server.BaseAddress).Port;
+    }
+
+    public void StopServer()
+    {
+        Server?.StopAsync().GetAwaiter().GetResult();
+        Server = null;
+    }
+
+    /// <summary>A new run of the program: against the server when one runs, else offline.</summary>
+    public void NewRun()
+    {
+        Host?.Dispose();
+        GameSceneFixture.ResetStatics();
+        Host = new HeadlessHost();
+        var engine = Host.Engine;
+        engine.Prefs = _prefs;
+        engine.Credentials = _credentials;
+        engine.DataPath = GameData;
+        GameServices.Engine = engine;
+        var settings = _settings.With(SDKBaseInfo.HelloSetting, Server is null ? "" : Server.HelloUrl);
+        foreach (var (key, value) in AdSettings) settings = settings.With(key, value);
+        AppSettings.Current = settings;
+        Platform = DesktopPlatform.Install(engine, settings, Server is null ? null : new AccountService(new Uri(Server.BaseAddress + "/")));
+        Runs++;
+        _heard.Clear();
+        LoginScene.Open(engine);
+        foreach (var name in new[] { GameEvent.NOTICE_LEVEL_SUCCESS, GameEvent.NOTICE_LEVEL_FAIL })
+            EventManager.Instance.RegisterListener(name, _ => _heard.Add(name), this);
+    }
+
+    /// <summary>Runs frames, with a little real time each for the socket, until <paramref name="done"/> holds.</summary>
+    public void Until(Func<bool> done, string what, double seconds = 30, float dt = Dt)
+    {
+        var giveUp = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > giveUp) throw new TimeoutException("never happened: " + what);
+            Host.Step(1, dt);
+            Thread.Sleep(1);
+        }
+    }
+
+    public HallHomeView? Hall() => Host.Engine.Scenes.FindObjectOfType<HallHomeView>();
+
+    public bool HallIsInteractive() => Hall() is { IsInit: true } && GameLoadingScene.Instance is { gameObject.activeSelf: false };
+
+    public bool Bound() => GameLogin.HasInstance && GameLogin.Instance.HasBindUser;
+
+    public string LevelText() => Host.Find("HallCanvas/hall_home/levelBadge/label")!.GetComponent<Text>()!.text;
+
+    public static T? Window<T>() where T : BaseWindow => ViewHelper.Instance.GetWindow<T>() is { IsShow: true } w ? w : null;
+
+    public void Tap(BaseWindow window, string path)
+    {
+        var node = window.transform.Find(path);
+        Assert.True(node is not null && node.gameObject.activeInHierarchy, window.GetType().Name + ": " + path + " is not shown");
+        Host.TapObject(node.gameObject);
+        Host.Step(1, Dt);
+    }
+
+    /// <summary>Watches the rewarded video on screen to its end and closes it.</summary>
+    public void WatchVideo()
+    {
+        Host.StepSeconds(0.2f, Dt);
+        Assert.Equal(AdKind.Reward, Ads.FullScreen);
+        Host.StepSeconds(DesktopAdNetwork.RewardSeconds + 0.2f, Dt);
+        Ads.CloseFullScreen();
+        Host.StepSeconds(0.2f, Dt);
+    }
+
+    /// <summary>Closes an interstitial that covers the screen, as a player does once its close button shows.</summary>
+    private void CloseInterstitial()
+    {
+        if (Ads.FullScreen != AdKind.Interstitial) return;
+        Host.StepSeconds(DesktopAdNetwork.InterstitialClosableSeconds + 0.1f, Dt);
+        Ads.CloseFullScreen();
+        Log.Add("interstitial");
+    }
+
+    /// <summary>Every window and screen the journey met, in order (a window once each time it opened).</summary>
+    public List<string> Log { get; } = [];
+
+    private void Saw(string what)
+    {
+        if (Log.Count == 0 || Log[^1] != what) Log.Add(what);
+    }
+
+    /// <summary>Start-up to the interactive hall; on a new install the player accepts the privacy panel.</summary>
+    public void StartToHall(bool expectConsent = false)
+    {
+        if (expectConsent)
+        {
+            Until(() => Host.Find("LoginCanvas/privacy/panel/card/android/accept") is { activeInHierarchy: true }, "the privacy panel");
+            Saw("privacy");
+            Host.TapObject("LoginCanvas/privacy/panel/card/android/accept");
+        }
+        Until(HallIsInteractive, "the hall");
+        Saw("hall");
+        if (Server is not null) Until(Bound, "the bind");
+    }
+
+    /// <summary>What the player does in a level beyond playing the board.</summary>
+    public sealed class Plan
+    {
+        public bool DoubleChest;
+        public bool LoseAndRevive;
+        public bool FreeItemFromShop;
+        public bool Withdraw;
+    }
+
+    public Plan Done { get; } = new();
+
+    /// <summary>
+    /// Plays the level the hall shows from the hall's start button to the hall again (the success window's home
+    /// button), taking each window's offer as <paramref name="plan"/> says and declining the rest.
+    /// </summary>
+    public void PlayLevelFromHall(Plan plan)
+    {
+        var data = UserInfoModel.Instance.data;
+        var level = data.currentLevel;
+        Assert.True(HallIsInteractive(), "level " + level + ": not in the hall");
+        Host.TapObject("HallCanvas/hall_home/startBtn");
+        Until(() => Host.Engine.Scenes.FindObjectOfType<GameController>() is { LastStart: LevelInitResult.Ready } && GameLoadingScene.Instance is { gameObject.activeSelf: false }, "level " + level);
+        Saw("board");
+        _heard.Clear();
+        Grant(4, LevelConfigModel.Instance.GetLevelCoinCount(level));
+        var view = Host.Engine.Scenes.FindObjectOfType<GameSceneView>()!;
+        var bot = new PlayerBot(Host);
+        foreach (var t in new[] { typeof(GameSuccessWindow), typeof(GameRewardWindow), typeof(GameReviveWindow), typeof(GameFinishWindow), typeof(GameItemWindow),
+                     typeof(HallShopWindow), typeof(RedPaperHwOpenWindow), typeof(RedPaperHwOpen2Window), typeof(RedPaperHwWithdrawWindow), typeof(GameRateWindow) })
+            bot.KeepOpen.Add(t);
+        var (backs, tips, refreshes) = (0, 0, 0);
+        var lost = false;
+        var freeDone = false;
+        for (var move = 0; move < 600; move++)
+        {
+            if (Ads.FullScreen == AdKind.Interstitial) CloseInterstitial();
+            if (Window<GameSuccessWindow>() is { } success)
+            {
+                Saw(nameof(GameSuccessWindow));
+                Host.StepSeconds(0.5f, Dt);
+                Tap(success, "content/btnHome");
+                break;
+            }
+            if (Window<GameRewardWindow>() is { } reward)
+            {
+                Saw(nameof(GameRewardWindow));
+                Host.StepSeconds(0.5f, Dt);
+                var doubled = plan.DoubleChest && !Done.DoubleChest && reward.transform.Find("content/btnAd") is { gameObject.activeInHierarchy: true };
+                foreach (var item in reward.ItemList) Grant(item.id, item.count * (doubled ? 2 : 1));
+                if (doubled)
+                {
+                    Tap(reward, "content/btnAd");
+                    WatchVideo();
+                    Done.DoubleChest = true;
+                }
+                else Tap(reward, "content/btnNoThanks");
+                continue;
+            }
+            if (Window<GameItemCollectWindow>() is not null)
+            {
+                Saw(nameof(GameItemCollectWindow));
+                Host.StepSeconds(0.5f, Dt);
+                continue;
+            }
+            if (Window<GameReviveWindow>() is { } revive)
+            {
+                Saw(nameof(GameReviveWindow));
+                if (plan.LoseAndRevive && !Done.LoseAndRevive && revive.transform.Find("content/btnAd") is { gameObject.activeInHierarchy: true })
+                {
+                    Tap(revive, "content/btnAd");
+                    WatchVideo();
+                    Done.LoseAndRevive = true;
+                }
+                else Tap(revive, "content/btnClose");
+                continue;
+            }
+            if (Window<GameFinishWindow>() is { } fail)
+            {
+                // A level the bot lost on its own: the player tries again (the tally of the try stays).
+                Saw(nameof(GameFinishWindow));
+                Tap(fail, "content/btnRetry");
+                Until(() => Host.Engine.Scenes.FindObjectOfType<GameController>() is { LastStart: LevelInitResult.Ready } c && c.sceneView != view && GameLoadingScene.Instance is { gameObject.activeSelf: false }, "the retry");
+                throw new InvalidOperationException("level " + level + " was lost by the bot");
+            }
+            if (Window<GameItemWindow>() is { } free)
+            {
+                Saw(nameof(GameItemWindow));
+                Grant(free.PropId, free.Count);
+                Tap(free, "content/btnAd");
+                WatchVideo();
+                Done.FreeItemFromShop = true;
+                continue;
+            }
+            if (Window<HallShopWindow>() is { } shop)
+            {
+                Saw(nameof(HallShopWindow));
+                Tap(shop, "content/closeBtn");
+                continue;
+            }
+            if (Window<RedPaperHwOpenWindow>() is { } open)
+            {
+                Saw(nameof(RedPaperHwOpenWindow));
+                Until(() => !open.loadingImg!.activeSelf, "the red paper's amount");
+                if (plan.Withdraw && !Done.Withdraw)
+                {
+                    // Below the target the button only says so; the player then closes the red paper.
+                    open.OnClickPaypalBtn();
+                    Host.Step(1, Dt);
+                    if (Window<RedPaperHwWithdrawWindow>() is not null) continue;
+                }
+                open.OnClickReturnBtn();
+                Host.Step(1, Dt);
+                continue;
+            }
+            if (Window<RedPaperHwWithdrawWindow>() is { } withdraw)
+            {
+                Saw(nameof(RedPaperHwWithdrawWindow));
+                withdraw.input!.SetTextWithoutNotify(Email);
+                var before = RedPaperConfigModel.Instance.AmountTotal;
+                withdraw.OnClickPPBtn();
+                Until(() => RedPaperConfigModel.Instance.AmountTotal < before, "the balance after the cash-out");
+                Done.Withdraw = true;
+                if (Window<RedPaperHwWithdrawWindow>() is { } still) still.Close();
+                continue;
+            }
+            if (Window<GameRateWindow>() is { } rate)
+            {
+                Saw(nameof(GameRateWindow));
+                rate.OnClickRefuseBtn();
+                Host.Step(1, Dt);
+                continue;
+            }
+            if (LevelManager.gameState != LevelManager.GameState.none)
+            {
+                Host.StepSeconds(0.5f, Dt);
+                continue;
+            }
+            if (plan.LoseAndRevive && !Done.LoseAndRevive && !lost && Enough(level))
+            {
+                lost = true;
+                FillTheTray(bot);
+                continue;
+            }
+            if (plan.FreeItemFromShop && !Done.FreeItemFromShop && !freeDone)
+            {
+                freeDone = true;
+                // The player presses refresh until none is left; the next press opens the shop on refresh.
+                while (data.itemRefresh > 0 && bot.PressItem("refreshBtn"))
+                {
+                    refreshes++;
+                    Host.StepSeconds(1f, 0.25f);
+                }
+                Host.TapObject(view.transform.Find("bottom/refreshBtn")!.gameObject);
+                Host.Step(1, Dt);
+                continue;
+            }
+            bot.Move();
+        }
+        backs += bot.BackPresses;
+        tips += bot.TipPresses;
+        refreshes += bot.RefreshPresses;
+        Grant(1, -backs);
+        Grant(2, -tips);
+        Grant(3, -refreshes);
+        Until(HallIsInteractive, "the hall after level " + level);
+        Saw("hall");
+        Assert.Equal(level + 1, data.currentLevel);
+        Assert.Equal(level + 1 + "", LevelText().Split(' ')[^1]);
+    }
+
+    // The tray can be filled without a set when the level has four faces or more.
+    private static bool Enough(int level) => LevelConfigModel.Instance.GetLevelConfig(LevelConfigModel.Instance.GetConfigLevel(level)) is { Difficulty: >= 4 };
+
+    private void FillTheTray(PlayerBot bot)
+    {
+        for (var taps = 0; taps < 40 && LevelManager.gameState == LevelManager.GameState.none; taps++)
+        {
+            var tiles = bot.LookAtTiles();
+            var held = tiles.Where(t => t.InTray).GroupBy(t => t.Picture).ToDictionary(g => g.Key, g => g.Count());
+            bot.Tap(tiles.First(t => t.TapPoint is not null && held.GetValueOrDefault(t.Picture) < 2).TapPoint!.Value);
+        }
+        Assert.Equal(LevelManager.GameState.failed, LevelManager.gameState);
+        Host.StepSeconds(1f, Dt);
+    }
+
+    /// <summary>BI records of the install, in the order written: the event (id or name) and its record.</summary>
+    public List<(string Event, JsonObject? Record, string Line)> Bi()
+    {
+        var folder = Path.Combine(GameData, BiInbox.FolderName);
+        if (!Directory.Exists(folder)) return [];
+        return [.. Directory.GetFiles(folder).Order().SelectMany(File.ReadAllLines)
+            .Select(l => (Node: JsonNode.Parse(l)!, Line: l))
+            .Select(n => (n.Node["event"]!.ToString(), n.Node["record"] as JsonObject, n.Line))];
+    }
+
+    public static string Id(int id) => id.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The server's account of this install's player.</summary>
+    public Account ServerAccount()
+    {
+        var account = Server!.Store.ReadAsync(tx => tx.FindAccountByPlatformIdAsync(SDKBaseInfo.UserInfo.userId)).GetAwaiter().GetResult();
+        Assert.NotNull(account);
+        return account!;
+    }
+
+    public ProfileRow ServerProfile() => Server!.Store.ReadAsync(tx => tx.GetProfileAsync(ServerAccount().Id)).GetAwaiter().GetResult();
+
+    public IReadOnlyList<LedgerRow> ServerLedger() => Server!.Store.ReadAsync(tx => tx.GetLedgerAsync(ServerAccount().Id)).GetAwaiter().GetResult();
+
+    public Wallet ServerWallet() => Server!.Store.ReadAsync(tx => tx.GetWalletAsync(ServerAccount().Id)).GetAwaiter().GetResult();
+
+    public IReadOnlyList<Withdrawal> ServerWithdrawals() => Server!.Store.ReadAsync(tx => tx.GetWithdrawalsAsync(ServerAccount().Id)).GetAwaiter().GetResult();
+}
