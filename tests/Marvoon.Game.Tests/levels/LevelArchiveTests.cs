@@ -50,6 +50,8 @@ public sealed class LevelArchiveTests : LevelsFixture
     {
         Downloader.CheckServerLevelData(new JsonObject { ["version"] = version, ["url"] = url }, DownloadZip.LevelDataSnKey);
         Engine.MainThread.Drain();
+        // A few frames of the running game, in which the downloader removes a swapped-out install.
+        for (var frame = 0; frame < 5; frame++) Engine.Loop.Frame(1f / 60);
     }
 
     private string[] InstalledFiles() =>
