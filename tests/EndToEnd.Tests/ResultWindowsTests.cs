@@ -272,6 +272,18 @@ public sealed class ResultWindowsTests : IDisposable
         Assert.NotNull(Window<GameFinishWindow>());
     }
 
+    [Theory]
+    [InlineData(2, "icon_tip", true)]
+    [InlineData(9, null, false)] // an id without a picture shows no icon (not a white box)
+    public void TheFreePackShowsTheIconOfItsItem(int id, string? sprite, bool shown)
+    {
+        Open(7);
+        var free = ViewHelper.Instance.PopupWindow<GameItemWindow>(id, 3)!;
+        Assert.Equal(shown, free.itemImage!.enabled);
+        Assert.Equal(sprite, free.itemImage.sprite?.name);
+        Assert.Equal("x3", free.countText!.text);
+    }
+
     [Fact]
     public void TheRevivesOfTheInstallAreReportedOnlyForTheFirstThreeTaps()
     {
