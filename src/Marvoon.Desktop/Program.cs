@@ -94,6 +94,8 @@ public static class Program
             {
                 Width = options.Width ?? WindowOptions.DefaultWidth,
                 Height = options.Height ?? WindowOptions.DefaultHeight,
+                ExplicitSize = options.Width is not null || options.Height is not null,
+                PlacementPath = automated ? null : Path.Combine(dataPath, "window.json"),
             });
         }
         catch (DisplayUnavailableException ex)
@@ -114,6 +116,7 @@ public static class Program
         {
             if (automated) host.FixedStep = 1f / 60f;
             CheckFont(engine);
+            WindowKeys.Install(engine);
             if (options.Gallery) Gallery.GalleryScene.Build(engine, options.Window);
             else if (options.Demo) DemoScene.Build(engine);
             else if (options.Level is { } level) StartLevel(engine, level);

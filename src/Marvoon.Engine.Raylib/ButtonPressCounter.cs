@@ -25,6 +25,7 @@ internal static unsafe class ButtonPressCounter
 
     private static delegate* unmanaged<IntPtr, int, int, int, void> _raylibHandler;
     private static int _presses;
+    private static IntPtr _setterAddress;
 
     /// <summary>Installs the counter on raylib's open window (each new window needs it again); false when it cannot be (see the class notes).</summary>
     public static bool Install()
@@ -33,16 +34,9 @@ internal static unsafe class ButtonPressCounter
         if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64) return false;
         try
         {
-            if (!NativeLibrary.TryLoad("raylib", typeof(RL).Assembly, null, out var library)) return false;
-            if (!NativeLibrary.TryGetExport(library, AnchorName, out var anchor)) return false;
-            if (dladdr(anchor, out var info) == 0 || info.FileName == IntPtr.Zero) return false;
-            var file = Marshal.PtrToStringUTF8(info.FileName);
-            if (file is null) return false;
-            var symbols = ElfSymbols.Read(file, AnchorName, SetterName);
-            if (!symbols.TryGetValue(AnchorName, out var anchorValue) || !symbols.TryGetValue(SetterName, out var setterValue)) return false;
-            if (info.BaseAddress + (nint)anchorValue != anchor) return false;
-
-            var setter = (delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, int, int, int, void>, delegate* unmanaged<IntPtr, int, int, int, void>>)(info.BaseAddress + (nint)setterValue);
+            if (_setterAddress == IntPtr.Zero) _setterAddress = FindSetter();
+            if (_setterAddress == IntPtr.Zero) return false;
+            var setter = (delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, int, int, int, void>, delegate* unmanaged<IntPtr, int, int, int, void>>)_setterAddress;
             var window = (IntPtr)RL.GetWindowHandle();
             if (window == IntPtr.Zero) return false;
             var previous = setter(window, &OnButton);
@@ -54,6 +48,19 @@ internal static unsafe class ButtonPressCounter
         {
             return false;
         }
+    }
+
+    // The address of the bundled GLFW's callback setter, or zero when it cannot be trusted.
+    private static IntPtr FindSetter()
+    {
+        if (!NativeLibrary.TryLoad("raylib", typeof(RL).Assembly, null, out var library)) return IntPtr.Zero;
+        if (!NativeLibrary.TryGetExport(library, AnchorName, out var anchor)) return IntPtr.Zero;
+        if (dladdr(anchor, out var info) == 0 || info.FileName == IntPtr.Zero) return IntPtr.Zero;
+        var file = Marshal.PtrToStringUTF8(info.FileName);
+        if (file is null) return IntPtr.Zero;
+        var symbols = ElfSymbols.Read(file, AnchorName, SetterName);
+        if (!symbols.TryGetValue(AnchorName, out var anchorValue) || !symbols.TryGetValue(SetterName, out var setterValue)) return IntPtr.Zero;
+        return info.BaseAddress + (nint)anchorValue == anchor ? info.BaseAddress + (nint)setterValue : IntPtr.Zero;
     }
 
     /// <summary>Left-button presses since the last call.</summary>

@@ -66,6 +66,7 @@ public sealed class PointerInput
             input.PointerDown(screen);
             input.PointerUp(screen);
         }
+        input.PointerHover(viewport.Contains(window) ? screen : null);
         _last = screen;
     }
 }

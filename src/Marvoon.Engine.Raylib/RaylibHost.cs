@@ -107,7 +107,9 @@ public sealed class RaylibHost : IDisposable
 
         if (Window.UpdateViewport()) Backend.Viewport = Window.Viewport;
         _pointer.Poll(_engine.Input, Window.Viewport);
-        _keyboard.Poll(_engine.EventSystem);
+        _keyboard.Poll(_engine.EventSystem, _engine.Keys);
+        if (KeyboardInput.FullscreenPressed) Window.ToggleFullscreen();
+        if (KeyboardInput.ScreenshotPressed && screenshotPath is null) screenshotPath = BugReportScreenshotPath();
 
         if (screenshotPath is not null) Backend.RedrawNextFrame();
         RL.BeginDrawing();
@@ -138,6 +140,14 @@ public sealed class RaylibHost : IDisposable
     {
         var started = Process.GetCurrentProcess().StartTime;
         Log.Info(Tag, FormattableString.Invariant($"first frame presented {(DateTime.Now - started).TotalMilliseconds:0} ms after the process started"));
+    }
+
+    /// <summary>Where F12 saves the frame: screenshots/ in the data folder, named by the time.</summary>
+    private string BugReportScreenshotPath()
+    {
+        var folder = Path.Combine(_engine.DataPath, "screenshots");
+        Directory.CreateDirectory(folder);
+        return Path.Combine(folder, $"marvoon-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
     }
 
     private void SetBackground(bool background)

@@ -18,6 +18,16 @@ public sealed record WindowOptions
 
     public bool Resizable { get; init; } = true;
 
+    /// <summary>
+    /// Where the window's size, position and fullscreen state are kept between runs (null: nothing is kept,
+    /// as for automated runs, which must look the same every time). Without a kept placement the window
+    /// opens at a comfortable physical size for the screen's pixel density.
+    /// </summary>
+    public string? PlacementPath { get; init; }
+
+    /// <summary>The size was asked for (on the command line): it wins over a kept one.</summary>
+    public bool ExplicitSize { get; init; }
+
     /// <summary>Swap on the display's refresh (off for benchmarks, which draw as fast as they can).</summary>
     public bool VSync { get; init; }
 }

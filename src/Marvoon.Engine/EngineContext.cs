@@ -107,6 +107,8 @@ public sealed class EngineContext
     /// <summary>The touch of the current frame, fed by the host.</summary>
     public TouchInput Input { get; } = new();
 
+    public KeyInput Keys { get; } = new();
+
     private PoolService? _pools;
 
     /// <summary>Named object pools whose objects survive scene loads.</summary>

@@ -12,7 +12,8 @@ public sealed record ServerPaths(string ResourcesDir, string LayerFile, string R
         return new ServerPaths(
             resources,
             options.LayerFile ?? Path.Combine(data, "layers.json"),
-            options.RedPaperLevelFile ?? Path.Combine(data, "redpaper-levels.json"),
+            // The game's own packed table, so the levels the server pays for are the ones the game marks offline.
+            options.RedPaperLevelFile ?? Path.Combine(resources, "Configs", "RedPaperConfig.json"),
             options.LevelMapsDir ?? Path.Combine(resources, "LevelJiaMi"));
     }
 

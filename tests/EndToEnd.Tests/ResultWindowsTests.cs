@@ -4,6 +4,7 @@ using Marvoon.Desktop.Ads;
 using Marvoon.Desktop.Sdk;
 using Marvoon.Engine.Application;
 using Marvoon.Engine.Hosting;
+using Marvoon.Engine.Input;
 using Marvoon.Engine.Settings;
 using Marvoon.Engine.UI;
 using Marvoon.Game.ads;
@@ -204,6 +205,34 @@ public sealed class ResultWindowsTests : IDisposable
         Assert.Equal(level, LevelManager.curLevel);
         Assert.Empty(LevelManager.slotPool);
         Assert.Equal(LevelManager.GameState.none, LevelManager.gameState);
+    }
+
+    [Fact]
+    public void TheKeyboardLeavesEveryWindowByItsOwnExitAndGoesOnByItsMainButton()
+    {
+        var level = LosableLevel();
+        Open(level);
+        WindowKeys.Install(_host.Engine);
+
+        _host.PressKey(GameKey.Escape, Dt);
+        Assert.NotNull(Window<GamePauseWindow>());
+        _host.PressKey(GameKey.Escape, Dt); // its close button: back to the board
+        _host.StepSeconds(0.5f, Dt);
+        Assert.Null(Window<GamePauseWindow>());
+
+        FillTheTray(new PlayerBot(_host));
+        Assert.NotNull(Window<GameReviveWindow>());
+        _host.PressKey(GameKey.Escape, Dt); // the revive window's own close leads on to the fail window
+        var fail = Window<GameFinishWindow>();
+        Assert.NotNull(fail);
+        Assert.Null(Window<GameReviveWindow>());
+        Assert.Equal(1, UserInfoModel.Instance.data.failTimes);
+
+        var before = _host.Engine.Scenes.FindObjectOfType<GameController>();
+        _host.PressKey(GameKey.Enter, Dt); // its main button: retry
+        Assert.True(_host.StepUntil(() => _host.Engine.Scenes.FindObjectOfType<GameController>() is { LastStart: LevelInitResult.Ready } c && c != before, 600, Dt),
+            "Enter did not retry the level");
+        Assert.Equal(level, LevelManager.curLevel);
     }
 
     [Fact]

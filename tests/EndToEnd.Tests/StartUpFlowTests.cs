@@ -111,4 +111,21 @@ public sealed class StartUpFlowTests : IDisposable
         Assert.NotNull(_host.Find("LoginCanvas/privacy/panel"));
         Assert.Null(Hall());
     }
+
+    [Fact]
+    public void TheFirstSceneSetsTheEngineUpAndTheQuitIsReportedOnceWhateverTheScenesBetween()
+    {
+        PrivacyPanel.RecordConsent();
+        Restart();
+        Assert.True(_host.StepUntil(HallIsInteractive, 300));
+        var app = _host.Engine.App;
+        Assert.Equal((60, false, false), (app.TargetFrameRate, app.MultiTouchEnabled, Marvoon.Engine.Logging.Log.EngineOutputEnabled));
+        Assert.True(ScreenHelper.isInit);
+
+        GameLoadingScene.ShowGame();
+        Assert.True(_host.StepUntil(() => _host.Engine.Scenes.FindObjectOfType<GameController>() is not null, 300));
+        using var log = Marvoon.Engine.Logging.Log.Capture();
+        _host.Engine.Scenes.NotifyApplicationQuit();
+        Assert.Single(log.Entries, e => e.Message == "OnApplicationQuit");
+    }
 }

@@ -82,11 +82,7 @@ public sealed partial class ShippedLayoutTests : IDisposable
     /// window the system cannot create fails (logged, nothing shown). Take a name out once its class
     /// is in; a class that exists is checked for its layout whether it is listed or not.
     /// </summary>
-    private static readonly HashSet<string> NotWrittenYet = new(StringComparer.Ordinal)
-    {
-        "GamePauseWindow", "GamePiggyWindow", "GameRateWindow", "GameReviveWindow", "GameSuccessWindow",
-        "HallSettingWindow", "HallShopWindow", "RedPaperHwOpenWindow",
-    };
+    private static readonly HashSet<string> NotWrittenYet = new(StringComparer.Ordinal);
 
     [Fact]
     public void Every_window_the_game_opens_by_class_name_exists_and_has_its_layout()

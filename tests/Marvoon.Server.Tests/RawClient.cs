@@ -24,10 +24,27 @@ public sealed class RawClient : IAsyncDisposable
 
     public WebSocketCloseStatus? CloseStatus => _socket.CloseStatus;
 
-    public static async Task<RawClient> ConnectAsync(string baseAddress, int platformId = 0)
+    /// <summary>Connects to the server's socket, from <paramref name="from"/> (another 127.0.0.x) when given.</summary>
+    public static async Task<RawClient> ConnectAsync(string baseAddress, int platformId = 0, System.Net.IPAddress? from = null)
     {
         var socket = new ClientWebSocket();
-        await socket.ConnectAsync(new Uri(baseAddress.Replace("http://", "ws://", StringComparison.Ordinal) + "/ws"), Timeout());
+        var uri = new Uri(baseAddress.Replace("http://", "ws://", StringComparison.Ordinal) + "/ws");
+        if (from is null)
+        {
+            await socket.ConnectAsync(uri, Timeout());
+            return new RawClient(socket, platformId);
+        }
+        var handler = new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, ct) =>
+            {
+                var s = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+                s.Bind(new System.Net.IPEndPoint(from, 0));
+                await s.ConnectAsync(context.DnsEndPoint, ct);
+                return new System.Net.Sockets.NetworkStream(s, ownsSocket: true);
+            },
+        };
+        await socket.ConnectAsync(uri, new HttpMessageInvoker(handler), Timeout());
         return new RawClient(socket, platformId);
     }
 

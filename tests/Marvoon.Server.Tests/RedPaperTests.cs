@@ -38,9 +38,26 @@ public sealed class RedPaperTests
         Assert.Equal(2, (await server.WalletAsync(client.AccountId)).OpenedCount);
     }
 
+    [Fact]
+    public async Task The_server_pays_for_the_levels_the_games_packed_table_marks_and_no_others()
+    {
+        var table = JsonNode.Parse(File.ReadAllText(Path.Combine(ServerPaths.LocateResources(), "Configs", "RedPaperConfig.json")))!.AsObject();
+        bool Marked(int level) => table[level.ToString(System.Globalization.CultureInfo.InvariantCulture)]!["levelHallRedPaper"]!.ToString() == "1";
+        var marked = Enumerable.Range(1, 50).First(Marked);
+        var plain = Enumerable.Range(1, 50).First(l => !Marked(l));
+        await using var server = await ServerFixture.StartAsync(o => o.LayerFile = ServerPath());
+        foreach (var (level, pays) in new[] { (marked, true), (plain, false) })
+        {
+            await using var client = await server.BoundClientAsync();
+            await client.RequestAsync("level", "set_level", new JsonObject { ["level"] = level });
+            var (code, _) = await client.RequestAsync("redenvelope", "open", new JsonObject { ["type"] = 2 });
+            Assert.Equal(pays ? ErrorCodes.Ok : ErrorCodes.Refused, code);
+        }
+    }
+
     public static TheoryData<string, Action<JsonObject>?, int> Refusals => new()
     {
-        { "a level without a red paper", null, 4 },
+        { "a level without a red paper", null, 7 },
         { "the feature switched off", s => s["is_open"] = "0", 3 },
         { "the switch as a boolean, which the client reads as off", s => s["is_open"] = true, 3 },
         { "no level won yet", null, 0 },

@@ -46,10 +46,10 @@ public sealed class ServerFixture : IAsyncDisposable
     }
 
     /// <summary>A plain WebSocket client, bound as a fresh guest.</summary>
-    public async Task<RawClient> BoundClientAsync()
+    public async Task<RawClient> BoundClientAsync(System.Net.IPAddress? from = null)
     {
         var (userId, _, code) = await GuestAsync();
-        var client = await RawClient.ConnectAsync(Server.BaseAddress, userId);
+        var client = await RawClient.ConnectAsync(Server.BaseAddress, userId, from);
         var bind = await client.RequestAsync("bind", "user", new JsonObject { ["authorCode"] = code });
         Assert.Equal(0, bind.Code);
         client.AccountId = bind.Result["user_info"]!["user_id"]!.GetValue<long>();

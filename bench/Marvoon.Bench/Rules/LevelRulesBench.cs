@@ -16,6 +16,9 @@ namespace Marvoon.Bench.Rules;
 public class LevelRulesBench
 {
     private MapSource _dealt = null!;
+
+    // Three tiles far apart: the grid they span is refused instead of allocated.
+    private readonly MapSource _farTiles = new("""{"l":[{"t":[[0,0,0],[102350,102350,0],[0,50,0]]}]}""", handMade: false);
     private Slot[] _order = null!;
     private Slot[] _all = null!;
     private int[] _styles = null!;
@@ -67,6 +70,9 @@ public class LevelRulesBench
 
     [Benchmark]
     public LevelInitResult Init_300_tiles_6_layers() => LevelManager.Init(_dealt);
+
+    [Benchmark]
+    public LevelInitResult Init_three_far_apart_tiles_refused() => LevelManager.Init(_farTiles);
 
     [Benchmark(OperationsPerInvoke = BenchBoard.Tiles)]
     public LevelManager.GameState Picks_LevelManager_with_listeners() => PickAllThroughLevelManager();

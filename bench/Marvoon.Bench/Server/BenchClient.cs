@@ -19,6 +19,9 @@ public sealed class BenchClient : IAsyncDisposable
 
     public int PlatformId { get; }
 
+    /// <summary>The login token, for logging in again (on another node) after a lost connection.</summary>
+    public string Token { get; private set; } = "";
+
     /// <summary>Logs in as a new guest at <paramref name="http"/> and binds a socket; <paramref name="bind"/> chooses the local address (several 127.0.0.x spread the ports).</summary>
     public static async Task<BenchClient> LoginAsync(HttpClient http, string installKey, System.Net.IPAddress? bind, CancellationToken ct)
     {
@@ -32,7 +35,8 @@ public sealed class BenchClient : IAsyncDisposable
             {
                 ConnectCallback = async (context, token) =>
                 {
-                    var s = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                    // NoDelay as the default connection has it: without it Nagle and delayed ACKs add 40 ms to a round trip.
+                    var s = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
                     s.Bind(new System.Net.IPEndPoint(bind, 0));
                     await s.ConnectAsync(context.DnsEndPoint, token);
                     return new System.Net.Sockets.NetworkStream(s, ownsSocket: true);
@@ -44,9 +48,32 @@ public sealed class BenchClient : IAsyncDisposable
         {
             await socket.ConnectAsync(new Uri(hello!["host"]!.GetValue<string>()), ct);
         }
-        var client = new BenchClient(socket, userId);
+        var client = new BenchClient(socket, userId) { Token = login["token"]!.GetValue<string>() };
         var bindReply = await client.RequestAsync(Envelope("bind", "user", userId, new JsonObject { ["authorCode"] = login["authorCode"]!.GetValue<string>() }), ct);
         if (bindReply["result"]!["code"]!.GetValue<int>() != 0) throw new InvalidOperationException("bind refused");
+        return client;
+    }
+
+    /// <summary>Logs in again by token at <paramref name="http"/>'s server and binds a new socket there.</summary>
+    public static async Task<BenchClient> ReconnectAsync(HttpClient http, string token, CancellationToken ct)
+    {
+        var login = await http.PostAsJsonAsync("/account/token", new { token }, ct);
+        login.EnsureSuccessStatusCode();
+        var body = (await login.Content.ReadFromJsonAsync<JsonObject>(ct))!;
+        var client = await LoginWithCodeAsync(http, body["userId"]!.GetValue<int>(), body["authorCode"]!.GetValue<string>());
+        client.Token = token;
+        return client;
+    }
+
+    /// <summary>Binds a socket with a code the caller already has from the account service.</summary>
+    public static async Task<BenchClient> LoginWithCodeAsync(HttpClient http, int userId, string authorCode)
+    {
+        var hello = await http.GetFromJsonAsync<JsonObject>("/hello?user_id=" + userId);
+        var socket = new ClientWebSocket();
+        await socket.ConnectAsync(new Uri(hello!["host"]!.GetValue<string>()), CancellationToken.None);
+        var client = new BenchClient(socket, userId);
+        var bind = await client.RequestAsync(Envelope("bind", "user", userId, new JsonObject { ["authorCode"] = authorCode }), CancellationToken.None);
+        if (bind["result"]!["code"]!.GetValue<int>() != 0) throw new InvalidOperationException("bind refused");
         return client;
     }
 

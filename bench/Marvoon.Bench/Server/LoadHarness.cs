@@ -58,9 +58,13 @@ public static class LoadHarness
         foreach (var p in workers) await p.WaitForExitAsync();
 
         var latency = new LatencyHistogram();
-        long players = 0, requests = 0, errors = 0, loginErrors = 0;
+        long players = 0, requests = 0, errors = 0, loginErrors = 0, disconnects = 0, reconnects = 0, acknowledged = 0, lost = 0;
         foreach (var r in reports)
         {
+            disconnects += r["disconnects"]!.GetValue<long>();
+            reconnects += r["reconnects"]!.GetValue<long>();
+            acknowledged += r["acknowledged"]!.GetValue<long>();
+            lost += r["lost"]!.GetValue<long>();
             players += r["players"]!.GetValue<long>();
             requests += r["requests"]!.GetValue<long>();
             errors += r["errors"]!.GetValue<long>();
@@ -71,6 +75,10 @@ public static class LoadHarness
             $"players {players}/{o.Players} bound in {rampSeconds:0.0} s (login errors {loginErrors}); steady {steadySeconds:0} s: " +
             $"{requests} requests ({requests / Math.Max(1, steadySeconds):0}/s), errors {errors}; " +
             $"latency p50 {latency.Percentile(0.5):0.00} ms, p99 {latency.Percentile(0.99):0.00} ms, max {latency.MaxMs:0.0} ms"));
+        if (disconnects > 0 || o.VerifyDb is not null)
+        {
+            Console.WriteLine($"connections lost {disconnects}, logged in again {reconnects}; acknowledged wins {acknowledged}, lost {(o.VerifyDb is null ? "not checked" : lost.ToString(CultureInfo.InvariantCulture))}");
+        }
         if (o.ServerPid > 0)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

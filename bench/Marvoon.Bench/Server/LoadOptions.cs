@@ -21,6 +21,12 @@ public sealed class LoadOptions
 
     public int ServerPid { get; set; }
 
+    /// <summary>A second node the players log in at again when their connection is lost.</summary>
+    public string? Failover { get; set; }
+
+    /// <summary>A PostgreSQL connection string: at the end, check that every acknowledged win is stored.</summary>
+    public string? VerifyDb { get; set; }
+
     public int Offset { get; set; }
 
     public string Run { get; set; } = DateTime.UtcNow.ToString("HHmmss", CultureInfo.InvariantCulture);
@@ -43,6 +49,8 @@ public sealed class LoadOptions
                 case "--server-pid": o.ServerPid = Int(v); break;
                 case "--offset": o.Offset = Int(v); break;
                 case "--run": o.Run = v; break;
+                case "--failover": o.Failover = v; break;
+                case "--verify-db": o.VerifyDb = v; break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }
@@ -56,6 +64,8 @@ public sealed class LoadOptions
         "--seconds", Seconds.ToString(CultureInfo.InvariantCulture), "--level-every", LevelEverySeconds.ToString(CultureInfo.InvariantCulture),
         "--addresses", Addresses.ToString(CultureInfo.InvariantCulture), "--connect-parallel", ConnectParallel.ToString(CultureInfo.InvariantCulture),
         "--offset", offset.ToString(CultureInfo.InvariantCulture), "--run", Run,
+        .. (Failover is null ? Array.Empty<string>() : ["--failover", Failover]),
+        .. (VerifyDb is null ? Array.Empty<string>() : ["--verify-db", VerifyDb]),
     ];
 
     private static int Int(string v) => int.Parse(v, NumberStyles.Integer, CultureInfo.InvariantCulture);

@@ -33,6 +33,7 @@ public sealed class EngineLoop
         var e = _engine;
         e.Clock.Advance(realSeconds);
         e.Input.Update();
+        e.Keys.Update();
         e.EventSystem.Process();
         e.MainThread.Drain();
         e.Timers.Update();

@@ -70,6 +70,13 @@ public sealed class HeadlessHost : IDisposable
     public void TouchUp(Vector2 screen) => Engine.Input.PointerUp(screen);
 
     /// <summary>A press and release at one point: steps one frame with the touch down and one with it ending.</summary>
+    /// <summary>Presses the key and runs the frame that sees it.</summary>
+    public void PressKey(Input.GameKey key, float dt = DefaultFrameTime)
+    {
+        Engine.Keys.Press(key);
+        Step(1, dt);
+    }
+
     public void Tap(Vector2 screen, float dt = DefaultFrameTime)
     {
         TouchDown(screen);

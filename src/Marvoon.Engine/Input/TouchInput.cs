@@ -28,6 +28,14 @@ public sealed class TouchInput
     /// <summary>The pointer's last known position (also when no touch is down).</summary>
     public Vector2 mousePosition => _position;
 
+    private Vector2? _hover;
+
+    /// <summary>Where a mouse rests over the game while no touch is down (hover effects); null otherwise.</summary>
+    public Vector2? hoverPosition => _touchCount == 0 ? _hover : null;
+
+    /// <summary>Host side: the pointer rests at <paramref name="screen"/> with no button down, or left the game (null).</summary>
+    public void PointerHover(Vector2? screen) => _hover = screen;
+
     /// <summary>True during the frame a touch began.</summary>
     public bool TouchBeganThisFrame => _touchCount > 0 && _touch.phase == TouchPhase.Began;
 

@@ -23,6 +23,9 @@ public sealed class SpriteRenderer : Component, IColorTarget, IAlphaTarget
 
     public bool flipY { get; set; }
 
+    /// <summary>Shifts the drawn picture in local units without moving the object (hover lifts, shakes): colliders stay put.</summary>
+    public Vector2 drawOffset { get; set; }
+
     /// <summary>The sprite's size in world units before the transform's scale (zero without sprite).</summary>
     public Vector2 size => sprite?.size ?? Vector2.Zero;
 
@@ -47,8 +50,8 @@ public sealed class SpriteRenderer : Component, IColorTarget, IAlphaTarget
             return false;
         }
         var sz = s.size;
-        var x0 = -s.pivot.X * sz.X;
-        var y0 = -s.pivot.Y * sz.Y;
+        var x0 = -s.pivot.X * sz.X + drawOffset.X;
+        var y0 = -s.pivot.Y * sz.Y + drawOffset.Y;
         var x1 = x0 + sz.X;
         var y1 = y0 + sz.Y;
         if (flipX) (x0, x1) = (x1, x0);

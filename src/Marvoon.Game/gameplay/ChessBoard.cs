@@ -32,6 +32,9 @@ public sealed class ChessBoard : Component
     public const float FailDelay = 0.2f;
     public const string GuideTag = "Guide";
     public const string SelectSound = "sounds/eff_connect_select";
+
+    /// <summary>The soft click of a tap on a covered tile.</summary>
+    public const string CoveredSound = ViewComponent.ClickSound;
     public const string EliminateSound = "sounds/eff_shoot_eliminate";
 
     public GameObject? shapeTemplate;
@@ -48,6 +51,7 @@ public sealed class ChessBoard : Component
 
     private bool _hasWin;
     private bool _canStartRayCast;
+    private Shape? _hovered;
     private bool _needShowGuideHand;
     private Slot? _canRemoveSlot;
     private float _clickDelta;
@@ -181,7 +185,25 @@ public sealed class ChessBoard : Component
                     EventManager.Instance.DispatchNotice(GameEvent.NOTICE_GUIDE_TOUCH);
             }
         }
+        UpdateHover(input);
         if (_needShowGuideHand && !Const.isInGuide) CheckAndShowGuideHand();
+    }
+
+    /// <summary>A tile that can be picked lifts a little while the mouse rests on it (drawn only; where a tap lands is unchanged).</summary>
+    private void UpdateHover(TouchInput input)
+    {
+        Shape? over = null;
+        if (input.hoverPosition is { } at && chessCamera is not null && LevelManager.gameState == LevelManager.GameState.none &&
+            !Engine.EventSystem.IsPointerOverUI(at) &&
+            Engine.Physics.Raycast(chessCamera.ScreenPointToRay(at), out var hit, RayLength) &&
+            hit.gameObject.GetComponent<Shape>() is { isInPool: false, slot.lockCount: 0 } shape)
+        {
+            over = shape;
+        }
+        if (over == _hovered) return;
+        _hovered?.SetLifted(false);
+        over?.SetLifted(true);
+        _hovered = over;
     }
 
     private void CastOnBoard(Vector2 screen)
@@ -198,7 +220,15 @@ public sealed class ChessBoard : Component
         if (shape.slot.lockCount > 0)
         {
             Log.Info(Tag, shape.name + " islock");
+            // Said rather than ignored: the tile shakes and a soft click tells that it is still covered.
+            shape.Shake();
+            GameSetting.Instance.PlayEffect(CoveredSound, false);
             return;
+        }
+        if (_hovered == shape)
+        {
+            shape.SetLifted(false);
+            _hovered = null;
         }
         BIClientLog.BI_COMMON(BIEventId.TILE_TAP, LevelManager.GetChessBiLog(shape.curStyle));
         Log.Info(Tag, "guide -----> on click shape ， isInGuide : " + Const.isInGuide + " isPlayingHand : " + _isPlaying);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Marvoon.Engine.Rendering;
 using Marvoon.Engine.Scene;
+using Marvoon.Engine.Tweening;
 using Marvoon.Game.core;
 using Marvoon.Game.levels;
 
@@ -56,6 +57,35 @@ public sealed class Shape : Component
     {
         lockCount = slot?.lockCount ?? 0;
         SetColorDark(lockCount > 0);
+    }
+
+    /// <summary>How far a hovered tile lifts and a covered tile shakes, as a share of the tile's height.</summary>
+    public const float LiftShare = 0.06f;
+    public const float ShakeShare = 0.05f;
+    public const float ShakeSeconds = 0.3f;
+
+    private Tween? _shake;
+
+    /// <summary>Draws the tile a little higher (the mouse rests on it and it can be picked) or back in its place.</summary>
+    public void SetLifted(bool lifted)
+    {
+        if (Renderer() is not { } renderer) return;
+        _shake?.Kill();
+        renderer.drawOffset = lifted ? new Vector2(0, renderer.size.Y * LiftShare) : Vector2.Zero;
+    }
+
+    /// <summary>A short side-to-side shake of the drawn tile, dying away (a tap on a covered tile).</summary>
+    public void Shake()
+    {
+        if (Renderer() is not { } renderer) return;
+        _shake?.Kill();
+        var amplitude = renderer.size.X * ShakeShare;
+        _shake = Engine.Tweens.Value(0f, 1f, ShakeSeconds, t =>
+            {
+                if (!IsDestroyed) renderer.drawOffset = new Vector2(MathF.Sin(t * MathF.PI * 6) * amplitude * (1 - t), 0);
+            })
+            .SetEase(Ease.Linear)
+            .OnKill(() => renderer.drawOffset = Vector2.Zero);
     }
 
     public void SetColorDark(bool dark)

@@ -5,7 +5,6 @@ using Marvoon.Engine.Scene;
 using Marvoon.Engine.UI;
 using Marvoon.Game.analytics;
 using Marvoon.Game.core;
-using Marvoon.Game.gameplay;
 using Marvoon.Game.models;
 using Marvoon.Game.net;
 using Marvoon.Game.ui;
@@ -204,10 +203,10 @@ public sealed class RedPaperHwOpenWindow : BaseWindow
         return layer.rateSwitch && layer.rateArray is { } rates && rates.Contains(model.LocalMoneyTime) ? RateWindow : SuccessWindow;
     }
 
-    // While the game has no rate window, the success window stands in for it.
+    // A rate window that cannot open must not leave the player without the success window.
     private static void LeadOn(string next)
     {
-        if (next == RateWindow && GameWindows.Find(RateWindow) is not null && GameWindows.Open(RateWindow) is not null) return;
+        if (next == RateWindow && ViewHelper.Instance.PopupWindow<GameRateWindow>() is not null) return;
         ViewHelper.Instance.PopupWindow<GameSuccessWindow>();
     }
 

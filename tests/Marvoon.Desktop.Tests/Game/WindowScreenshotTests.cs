@@ -14,7 +14,7 @@ namespace Marvoon.Desktop.Tests.Game;
 /// <summary>
 /// Each result and rescue window over a level in the real window (under a virtual X server when no display is
 /// set): its panel, title ribbon and main button must show where the layout puts them, over the dimmed board.
-/// The pictures stay in the temporary folder "marvoon-window-shots".
+/// The pictures stay in the temporary folder "marvoon-window-shots/" + the test process id.
 /// </summary>
 [Collection(GameWindowCollection.Name)]
 public sealed class WindowScreenshotTests(WindowScreenshotTests.Display display) : IDisposable, IClassFixture<WindowScreenshotTests.Display>
@@ -27,7 +27,8 @@ public sealed class WindowScreenshotTests(WindowScreenshotTests.Display display)
         public void Dispose() => _display.Dispose();
     }
 
-    private static readonly string Shots = Path.Combine(Path.GetTempPath(), "marvoon-window-shots");
+    // One folder per test process: runs in other worktrees at the same time must not overwrite a shot being read.
+    private static readonly string Shots = Path.Combine(Path.GetTempPath(), "marvoon-window-shots", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
     private readonly string _data = Directory.CreateTempSubdirectory("marvoon-window-data-").FullName;
     private RaylibHost? _host;
     private EngineContext? _engine;

@@ -4,6 +4,7 @@ using Marvoon.Engine.Rendering;
 using Marvoon.Engine.UI;
 using Marvoon.Game.core;
 using Marvoon.Game.gameplay;
+using Marvoon.Game.ui;
 
 namespace Marvoon.Game.Tests.gameplay;
 
@@ -77,7 +78,7 @@ public sealed class ChessBoardTests : IDisposable
     }
 
     [Fact]
-    public void ATapOnACoveredTileOnlyLogsItsName()
+    public void ATapOnACoveredTileShakesItWithASoftClickAndLeavesItOnTheBoard()
     {
         var game = Start(new BoardLevels((0, 0, 0, 2), (200, 0, 0, 2), (50, 50, 1, 2)));
         var covered = game.TileOf(LevelManager.slotArray[0][0][0]!);
@@ -87,6 +88,37 @@ public sealed class ChessBoardTests : IDisposable
         Assert.True(cap.Contains("shape_0_0_0____2 islock"));
         Assert.Empty(LevelManager.slotPool);
         Assert.False(covered.isInPool);
+        Assert.True(GameSetting.Instance.PlayingSounds.ContainsKey(ChessBoard.CoveredSound));
+        game.Host.StepSeconds(Shape.ShakeSeconds / 6, Dt);
+        Assert.NotEqual(0f, covered.spRender!.drawOffset.X);
+        game.Host.StepSeconds(Shape.ShakeSeconds, Dt);
+        Assert.Equal(Vector2.Zero, covered.spRender.drawOffset);
+    }
+
+    [Fact]
+    public void APickableTileLiftsUnderTheMouseWithoutMovingWhereTapsLand()
+    {
+        var game = Start(new BoardLevels((0, 0, 0, 2), (200, 0, 0, 2), (50, 50, 1, 2)));
+        var covered = game.TileOf(LevelManager.slotArray[0][0][0]!);
+        var upper = game.TileOf(LevelManager.slotArray[1][1][1]!);
+        var input = game.Host.Engine.Input;
+
+        input.PointerHover(game.ScreenOf(upper));
+        game.Host.Step();
+        Assert.True(upper.spRender!.drawOffset.Y > 0);
+        var place = upper.transform.position;
+
+        input.PointerHover(game.ScreenOf(covered) - new Vector2(20, 20)); // the covered tile: nothing lifts
+        game.Host.Step();
+        Assert.Equal(Vector2.Zero, upper.spRender.drawOffset);
+        Assert.Equal(Vector2.Zero, covered.spRender!.drawOffset);
+
+        input.PointerHover(game.ScreenOf(upper));
+        game.Host.Step();
+        Assert.Equal(place, upper.transform.position);
+        game.Host.Tap(game.ScreenOf(upper));
+        Assert.True(upper.isInPool);
+        Assert.Equal(Vector2.Zero, upper.spRender.drawOffset);
     }
 
     [Fact]

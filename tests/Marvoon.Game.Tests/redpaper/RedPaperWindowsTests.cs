@@ -18,8 +18,7 @@ public sealed class RedPaperWindowsTests : RedPaperFixture
     private static bool Active(Marvoon.Engine.Scene.Component? c) => c is not null && c.gameObject.activeSelf;
 
     /// <summary>Whether closing led on to the named window: it opened, or the game has no such window yet.</summary>
-    private static bool LedTo(string window) =>
-        ViewHelper.Instance.IsWindowOpen(window) || GameWindows.Find(window) is null;
+    private static bool LedTo(string window) => ViewHelper.Instance.IsWindowOpen(window);
 
     [Fact]
     public void A_new_players_red_paper_opens_locally_pays_from_the_list_and_reports_it()
@@ -132,9 +131,13 @@ public sealed class RedPaperWindowsTests : RedPaperFixture
         layer.rateSwitch = rateSwitch;
         layer.rateArray = [1, 5];
         NewPlayerSetting();
-        for (var i = 0; i < opened; i++) Model.OpenLocalRedPaper();
+        for (var i = 1; i < opened; i++) Model.OpenLocalRedPaper();
+        var window = Open<RedPaperHwOpenWindow>();
+        Assert.Equal(opened, Model.LocalMoneyTime);
 
-        Assert.Equal(next, RedPaperHwOpenWindow.NextWindow(Model));
+        window.OnClickReturnBtn();
+        Assert.True(LedTo(next));
+        Assert.False(LedTo(next == "GameRateWindow" ? "GameSuccessWindow" : "GameRateWindow"));
     }
 
     [Fact]

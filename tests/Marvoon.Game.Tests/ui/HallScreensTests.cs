@@ -150,4 +150,26 @@ public sealed class HallScreensTests : IDisposable
         Assert.Equal([ZuConst.Event.NOTICE_TODAY_TIME_CHANGE], _heard);
         Assert.Equal(today, UserInfoModel.Instance.data.todayTime);
     }
+
+    [Theory]
+    [InlineData("OnClickRefuseBtn")]
+    [InlineData("OnClickCloseBtn")]
+    public void TheRateWindowOpensTheStorePageStaysAndLeadsOnToTheSuccessWindowWhenLeft(string leave)
+    {
+        var browser = new Marvoon.Engine.Application.RecordingUrlLauncher();
+        _host.Engine.App = new Marvoon.Engine.Application.AppServices(_host.Engine.DataPath, browser);
+        EnterHall();
+        var progress = new List<object?>();
+        EventManager.Instance.RegisterListener(GameEvent.CLASSIC_SET_PROGRESS_SEQUENCE, progress.Add, this);
+        var rate = ViewHelper.Instance.PopupWindow<GameRateWindow>()!;
+        rate.OnClickRateBtn();
+        Assert.Single(browser.Opened);
+        Assert.True(rate.IsShow);
+        Assert.Empty(progress);
+
+        typeof(GameRateWindow).GetMethod(leave)!.Invoke(rate, null);
+        Assert.False(rate.IsShow);
+        Assert.Equal([false], progress);
+        Assert.True(ViewHelper.Instance.GetWindow<GameSuccessWindow>() is { IsShow: true });
+    }
 }

@@ -42,6 +42,8 @@ public static class GameProcessState
         Const.shapeGroup = [1, 2, 3, 4];
         ZuConst.IsGaming = false;
         ZuConst.ServerLevelDataDir = "";
+        // The first scene switches the engine's own log lines off; later tests expect them.
+        Marvoon.Engine.Logging.Log.EngineOutputEnabled = true;
 
         foreach (var singleton in SingletonBases) singleton.Invoke(null, null);
         GameServices.Reset();
