@@ -11,6 +11,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "game") return Game.GameFrameBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "startup") return Startup.StartupBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "hall") return Startup.HallStartBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "install") return Levels.LevelInstallBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "saves") return Storage.PreferenceSaveBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "server") return Server.ServerRoundTripBench.RunAsync(args[1..]).GetAwaiter().GetResult();
         if (args.Length > 0 && args[0] == "sqlite-kill") return Server.SqliteKillRun.RunAsync(args[1..]).GetAwaiter().GetResult();

@@ -71,7 +71,11 @@ public static class Program
 
         // Automation runs fixed steps on a manual clock, so the same frames give the same picture.
         var automated = options.FrameLimit is not null;
-        var engine = new EngineContext { Clock = automated ? new Clock() : Clock.StartRealtime() };
+        // The draws the levels do not seed (tile art, chest rewards) come from one seeded generator: the seed in
+        // the log repeats a run's draws with --seed; automated runs always use the same one.
+        var seed = options.Seed ?? (automated ? 1 : Random.Shared.Next(1, int.MaxValue));
+        var engine = new EngineContext { Clock = automated ? new Clock() : Clock.StartRealtime(), Random = new Random(seed) };
+        Log.Info(Tag, "random seed " + seed);
         engine.UseDataFolder(dataPath);
         GameServerChoice server;
         try

@@ -203,14 +203,16 @@ public sealed class LevelDownloadTests : IAsyncLifetime
         using var dropper = new TcpListener(IPAddress.Loopback, 0);
         dropper.Start();
         var accepted = 0;
-        _ = Task.Run(async () =>
+        // A thread of its own: an accept loop on the thread pool can wait behind the other tests' work
+        // until the download's time-out, and a time-out is no dropped connection.
+        new Thread(() =>
         {
             while (true)
             {
                 Socket socket;
                 try
                 {
-                    socket = await dropper.AcceptSocketAsync();
+                    socket = dropper.AcceptSocket();
                 }
                 catch (Exception e) when (e is SocketException or ObjectDisposedException)
                 {
@@ -221,7 +223,7 @@ public sealed class LevelDownloadTests : IAsyncLifetime
                 try { socket.LingerState = new LingerOption(true, 0); } catch (SocketException) { }
                 socket.Dispose();
             }
-        });
+        }) { IsBackground = true, Name = "connection dropper" }.Start();
         var url = $"http://127.0.0.1:{((IPEndPoint)dropper.LocalEndpoint).Port}/files/levels.zip";
         await StartServer(new JsonObject { ["version"] = "hv1", ["url"] = url });
         StartClient();

@@ -7,9 +7,10 @@ namespace Marvoon.Desktop.Sdk;
 
 /// <summary>
 /// The game server's platform account service, as the desktop SDK logs in through it: a guest
-/// login by the install key, or a login by a stored token.
+/// login by the install key, or a login by a stored token. A server still starting in this
+/// process (<paramref name="ready"/>) is waited for before a login.
 /// </summary>
-public sealed class AccountService(Uri baseAddress, HttpMessageHandler? handler = null)
+public sealed class AccountService(Uri baseAddress, HttpMessageHandler? handler = null, Task? ready = null)
 {
     private readonly HttpClient _http = new(handler ?? new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(5) })
     {
@@ -29,6 +30,7 @@ public sealed class AccountService(Uri baseAddress, HttpMessageHandler? handler 
     {
         try
         {
+            if (ready is not null) await ready.ConfigureAwait(false);
             using var response = await _http.PostAsJsonAsync(path, body);
             if (response.StatusCode == HttpStatusCode.Unauthorized) return AccountLogin.Refused;
             if (!response.IsSuccessStatusCode) return AccountLogin.Unreachable;

@@ -12,10 +12,17 @@ namespace Marvoon.Desktop.Sdk;
 /// appended as one JSON line to "bi/yyyy-MM-dd.jsonl" (UTC day) in the data folder:
 /// {"event": id or name, "time": ISO-8601 UTC, "record": the record object, or null}.
 /// Secret members are masked before anything is written. A write failure is logged and the record dropped.
+/// The inbox keeps the last <see cref="KeepDays"/> days: older day files are deleted when a day's first
+/// record is written.
 /// </summary>
 public sealed class BiInbox(string dataPath, Func<DateTimeOffset> clock)
 {
     public const string FolderName = "bi";
+
+    /// <summary>Day files kept, today's included.</summary>
+    public const int KeepDays = 14;
+
+    private DateOnly _prunedOn;
     private const string Tag = "DesktopSdk";
 
     private static readonly JsonDocumentOptions StrictJson = new() { AllowDuplicateProperties = false };
@@ -42,10 +49,24 @@ public sealed class BiInbox(string dataPath, Func<DateTimeOffset> clock)
         {
             Directory.CreateDirectory(Folder);
             File.AppendAllText(FileFor(time), SdkJson.WriteMasked(line) + "\n");
+            Prune(DateOnly.FromDateTime(time.UtcDateTime));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Warning(Tag, $"BI record {eventKey} not written: {ex.Message}");
+        }
+    }
+
+    /// <summary>Deletes the day files older than the last <see cref="KeepDays"/> days (once per day).</summary>
+    private void Prune(DateOnly today)
+    {
+        if (today == _prunedOn) return;
+        _prunedOn = today;
+        var oldest = today.AddDays(1 - KeepDays);
+        foreach (var file in Directory.EnumerateFiles(Folder, "*.jsonl"))
+        {
+            if (DateOnly.TryParseExact(Path.GetFileNameWithoutExtension(file), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day) && day < oldest)
+                File.Delete(file);
         }
     }
 

@@ -24,12 +24,12 @@ public sealed class GameServerChoice : IDisposable
     public const string Offline = "offline";
     public const string DataFolder = "server";
 
-    private GameServerChoice(AppSettings settings, Uri? baseAddress, GameServer? embedded)
+    private GameServerChoice(AppSettings settings, Uri? baseAddress, Task<GameServer?>? embedded)
     {
         Settings = settings;
         BaseAddress = baseAddress;
         Embedded = embedded;
-        Accounts = baseAddress is null ? null : new AccountService(baseAddress);
+        Accounts = baseAddress is null ? null : new AccountService(baseAddress, ready: embedded);
     }
 
     /// <summary>The settings with "HelloUrl" pointing at the chosen server ("" when there is none).</summary>
@@ -38,8 +38,12 @@ public sealed class GameServerChoice : IDisposable
     /// <summary>The server's base address, or null when the run is offline.</summary>
     public Uri? BaseAddress { get; }
 
-    /// <summary>The server started in this process, if it is one.</summary>
-    public GameServer? Embedded { get; }
+    /// <summary>
+    /// The server starting in this process, if it is one: it comes up beside the window (its
+    /// address is fixed beforehand), and the account service waits for it before a login.
+    /// The task gives null when the server could not start.
+    /// </summary>
+    public Task<GameServer?>? Embedded { get; }
 
     public AccountService? Accounts { get; }
 
@@ -69,7 +73,7 @@ public sealed class GameServerChoice : IDisposable
             // A loopback server is reachable on a machine without any network.
             app.LoopbackServer = true;
         }
-        Log.Info(Tag, choice.BaseAddress is null ? "no game server: playing offline" : "game server " + choice.BaseAddress + (choice.Embedded is null ? "" : " (in this process)"));
+        Log.Info(Tag, choice.BaseAddress is null ? "no game server: playing offline" : "game server " + choice.BaseAddress + (choice.Embedded is null ? "" : " (starting in this process)"));
         return choice;
     }
 
@@ -87,32 +91,45 @@ public sealed class GameServerChoice : IDisposable
 
     public void Dispose()
     {
-        Embedded?.StopAsync().GetAwaiter().GetResult();
+        if (Embedded?.GetAwaiter().GetResult() is { } server) server.StopAsync().GetAwaiter().GetResult();
     }
 
     private static GameServerChoice StartEmbedded(AppSettings settings, EngineContext engine)
     {
+        var port = FreeLoopbackPort();
         var options = new ServerOptions
         {
             Host = IPAddress.Loopback.ToString(),
-            Port = 0,
+            Port = port,
             DataDir = Path.Combine(engine.DataPath, DataFolder),
             ResourcesDir = (engine.Resources as FolderResourceSource)?.Root,
             PackPassword = settings.Get("PackPassword"),
             ConfigureLogging = logging => logging.AddProvider(new EngineLogProvider()),
         };
-        try
+        var address = new Uri($"http://127.0.0.1:{port}/");
+        var starting = Task.Run(async () =>
         {
-            var server = GameServer.StartAsync(options).GetAwaiter().GetResult();
-            var address = new Uri(server.BaseAddress + "/");
-            return new GameServerChoice(settings.With(HelloSetting, HelloOf(address)), address, server);
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or InvalidOperationException
-                                      or Microsoft.Data.Sqlite.SqliteException or System.Text.Json.JsonException)
-        {
-            Log.Error(Tag, "the game server could not start, playing offline: " + e.Message);
-            return new GameServerChoice(settings.With(HelloSetting, ""), null, null);
-        }
+            try
+            {
+                return (GameServer?)await GameServer.StartAsync(options);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or InvalidOperationException
+                                          or Microsoft.Data.Sqlite.SqliteException or System.Text.Json.JsonException)
+            {
+                // The game never needs the server to play: its login then finds no server and plays offline.
+                Log.Error(Tag, "the game server could not start, playing offline: " + e.Message);
+                return null;
+            }
+        });
+        return new GameServerChoice(settings.With(HelloSetting, HelloOf(address)), address, starting);
+    }
+
+    /// <summary>A port free on 127.0.0.1 now (the system's choice for a socket bound to port 0).</summary>
+    private static int FreeLoopbackPort()
+    {
+        using var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
     private static bool IsLoopback(Uri address) =>

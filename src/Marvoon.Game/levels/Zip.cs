@@ -55,29 +55,37 @@ public static partial class Zip
         Directory.CreateDirectory(folder);
         var total = 0L;
         var buffer = new byte[81920];
+        var written = new List<string>(maps.Count);
         foreach (var entry in maps)
         {
             if (entry.Size > MaxEntryBytes) throw new ZipException("entry \"" + entry.Name + "\" declares " + entry.Size + " bytes, more than " + MaxEntryBytes);
             var path = Path.Combine(folder, entry.Name);
             var crc = new Crc32();
-            var written = 0L;
+            var size = 0L;
             using (var input = zip.GetInputStream(entry))
             using (var output = new FileStream(path, FileMode.Create, FileAccess.Write))
             {
                 int read;
                 while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
                 {
-                    written += read;
+                    size += read;
                     total += read;
                     // Counted as it inflates: a size in the header can lie.
-                    if (written > MaxEntryBytes) throw new ZipException("entry \"" + entry.Name + "\" unpacks to more than " + MaxEntryBytes + " bytes");
+                    if (size > MaxEntryBytes) throw new ZipException("entry \"" + entry.Name + "\" unpacks to more than " + MaxEntryBytes + " bytes");
                     if (total > MaxUnpackedBytes) throw new ZipException("archive unpacks to more than " + MaxUnpackedBytes + " bytes");
                     crc.Update(new ArraySegment<byte>(buffer, 0, read));
                     output.Write(buffer, 0, read);
                 }
-                output.Flush(true);
             }
+            written.Add(path);
             if (entry.HasCrc && crc.Value != entry.Crc) throw new ZipException("entry \"" + entry.Name + "\" is damaged (checksum)");
+        }
+        // The maps reach the disk only once all of them are written: flushing each one as it is written
+        // makes the file system commit once per map, which for a full archive holds the frame for a second.
+        foreach (var path in written)
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Write);
+            file.Flush(true);
         }
     }
 

@@ -63,11 +63,6 @@ public sealed class SdkLogin : Singleton<SdkLogin>
         ads.LoadAd();
     }
 
-    /// <summary>The token the next login uses; empty when the login goes by login type.</summary>
-    public bool HasToken => _token.Length > 0;
-
-    public string LoginType => _loginType;
-
     public void Login(Action<JsonObject>? funSuccess, Action<JsonObject>? funFail)
     {
         _cbFunSuccess = funSuccess;

@@ -41,7 +41,10 @@ public sealed class RedPaperHwListItem : Component, IRecyclingListItem
         }
     }
 
-    /// <summary>The address and logo of a PayPal or Amazon record; any other kind leaves both as they were.</summary>
+    /// <summary>
+    /// The address and logo of a PayPal or Amazon record. A record of any other kind shows neither: the row is a
+    /// recycled cell, and what it showed before belongs to another record.
+    /// </summary>
     private void ShowAccount(string type, string email)
     {
         switch (type)
@@ -55,6 +58,11 @@ public sealed class RedPaperHwListItem : Component, IRecyclingListItem
                 SetText(emailText, RedPaperText.Format("RBC_opt2", email));
                 GlobalFunc.CheckAndSetActive(ppLogo, false);
                 GlobalFunc.CheckAndSetActive(amLogo, true);
+                break;
+            default:
+                SetText(emailText, "");
+                GlobalFunc.CheckAndSetActive(ppLogo, false);
+                GlobalFunc.CheckAndSetActive(amLogo, false);
                 break;
         }
     }

@@ -40,8 +40,6 @@ public sealed class GameSuccessWindow : BaseWindow
     /// <summary>The level just won (the profile has already moved on to the next one).</summary>
     public int Level { get; private set; }
 
-    public int CoinReward => _coinReward;
-
     public InsertAdExit Exit => _exit ??= new InsertAdExit(this);
 
     public InfoAdFrame InfoAd => _infoAd ??= new InfoAdFrame(this, ZuConst.ADPos.GameVictoryInfo, "victory")

@@ -65,6 +65,7 @@ public sealed class HallShopWindow : BaseWindow
         if (coinCountTotal is not null) coinCountTotal.text = Text(UserInfoModel.Instance.data.coin);
     }
 
+    /// <summary>The BI name of an item: "back", "tips", "refresh", or "" for another id.</summary>
     public static string ItemName(int itemId) => itemId switch
     {
         1 => "back",

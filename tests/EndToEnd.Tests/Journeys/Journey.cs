@@ -39,7 +39,17 @@ public sealed class Journey : IDisposable
     private readonly List<string> _heard = [];
     private readonly MemoryPreferenceStore _prefs = new();
     private readonly MemoryCredentialStore _credentials = new();
-    private int _serverPort;
+    private readonly int _serverPort = FreePort();
+
+    private static int FreePort()
+    {
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    /// <summary>Where the game looks for its server (the same address over the whole journey, whether a server runs there or not).</summary>
+    public string ServerAddress => "http://127.0.0.1:" + _serverPort.ToString(CultureInfo.InvariantCulture);
 
     public Journey(Action<JsonObject>? layers = null)
     {
@@ -98,7 +108,6 @@ public sealed class Journey : IDisposable
             // command rate is the load harness's business, not this one's.
             Limits = new ServerLimits { ExemptLoopback = true },
         }).GetAwaiter().GetResult();
-        _serverPort = new Uri(Server.BaseAddress).Port;
     }
 
     public void StopServer()
@@ -107,8 +116,11 @@ public sealed class Journey : IDisposable
         Server = null;
     }
 
-    /// <summary>A new run of the program: against the server when one runs, else offline.</summary>
-    public void NewRun()
+    /// <summary>
+    /// A new run of the program, looking for the game server at <see cref="ServerAddress"/> (whether one runs there
+    /// or not); with <paramref name="offline"/> it looks for none (the program's --offline).
+    /// </summary>
+    public void NewRun(bool offline = false)
     {
         Host?.Dispose();
         GameSceneFixture.ResetStatics();
@@ -118,10 +130,10 @@ public sealed class Journey : IDisposable
         engine.Credentials = _credentials;
         engine.DataPath = GameData;
         GameServices.Engine = engine;
-        var settings = _settings.With(SDKBaseInfo.HelloSetting, Server is null ? "" : Server.HelloUrl);
+        var settings = _settings.With(SDKBaseInfo.HelloSetting, offline ? "" : ServerAddress + "/hello");
         foreach (var (key, value) in AdSettings) settings = settings.With(key, value);
         AppSettings.Current = settings;
-        Platform = DesktopPlatform.Install(engine, settings, Server is null ? null : new AccountService(new Uri(Server.BaseAddress + "/")));
+        Platform = DesktopPlatform.Install(engine, settings, offline ? null : new AccountService(new Uri(ServerAddress + "/")));
         Runs++;
         _heard.Clear();
         LoginScene.Open(engine);
@@ -140,6 +152,25 @@ public sealed class Journey : IDisposable
             Thread.Sleep(1);
         }
     }
+
+    /// <summary>Like <see cref="Until"/>, but says whether it happened within <paramref name="seconds"/>.</summary>
+    public bool Within(Func<bool> done, double seconds)
+    {
+        try
+        {
+            Until(done, "", seconds);
+            return true;
+        }
+        catch (TimeoutException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Red papers whose amount showed, and red papers the player closed while they still waited for one.</summary>
+    public int RedPapersOpened { get; private set; }
+
+    public int RedPapersLeftWaiting { get; private set; }
 
     public HallHomeView? Hall() => Host.Engine.Scenes.FindObjectOfType<HallHomeView>();
 
@@ -198,6 +229,11 @@ public sealed class Journey : IDisposable
         Until(HallIsInteractive, "the hall");
         Saw("hall");
         if (Server is not null) Until(Bound, "the bind");
+        else
+        {
+            Host.StepSeconds(1f, Dt);
+            Assert.False(Bound());
+        }
     }
 
     /// <summary>What the player does in a level beyond playing the board.</summary>
@@ -302,7 +338,15 @@ public sealed class Journey : IDisposable
             if (Window<RedPaperHwOpenWindow>() is { } open)
             {
                 Saw(nameof(RedPaperHwOpenWindow));
-                Until(() => !open.loadingImg!.activeSelf, "the red paper's amount");
+                // Without a server to say the amount the red paper keeps waiting; the player closes it after a while.
+                if (!Within(() => !open.loadingImg!.activeSelf, Bound() ? 30 : 0.5))
+                {
+                    RedPapersLeftWaiting++;
+                    open.OnClickReturnBtn();
+                    Host.Step(1, Dt);
+                    continue;
+                }
+                RedPapersOpened++;
                 if (plan.Withdraw && !Done.Withdraw)
                 {
                     // Below the target the button only says so; the player then closes the red paper.

@@ -48,7 +48,7 @@ public sealed class OnlineJourneyTests(ITestOutputHelper output) : IDisposable
         Assert.True(j.Done is { DoubleChest: true, LoseAndRevive: true, FreeItemFromShop: true, Withdraw: true },
             $"offers taken: chest {j.Done.DoubleChest}, revive {j.Done.LoseAndRevive}, free item {j.Done.FreeItemFromShop}, withdrawal {j.Done.Withdraw}");
         Assert.Contains(nameof(GameRateWindow), j.Log);
-        Assert.Contains("RedPaperHwOpenWindow", j.Log);
+        Assert.True(j.RedPapersOpened > 0 && j.RedPapersLeftWaiting == 0, $"red papers: {j.RedPapersOpened} opened, {j.RedPapersLeftWaiting} left waiting");
 
         Checks.ProfileMatchesTheTally(j);
         Checks.ServerAgrees(j, wonLevel: 30);

@@ -15,13 +15,13 @@ namespace Marvoon.Desktop.Tests.Game;
 /// <summary>
 /// Runs levels of the game in the real window (under a virtual X server when no display is set) and checks the
 /// screenshots: the first level's guide, the refresh guide of level 4, and the deepest board of the catalogue
-/// (seven layers on the shipped set) in play with a covered tile, two tiles in the tray and the hint hand. The pictures stay in the temporary folder "marvoon-game-shots".
+/// (seven layers on the shipped set) in play with a covered tile, two tiles in the tray and the hint hand. The pictures stay in the temporary folder "marvoon-game-shots/&lt;process id&gt;".
 /// </summary>
 [Collection(GameWindowCollection.Name)]
 public sealed class GameScreenshotTests : IDisposable
 {
-    // One folder, replaced by every run, so the latest pictures can be looked at without runs piling up.
-    private static readonly string Shots = Path.Combine(Path.GetTempPath(), "marvoon-game-shots");
+    // One folder per test process: runs in other worktrees at the same time must not overwrite a shot being read.
+    private static readonly string Shots = Path.Combine(Path.GetTempPath(), "marvoon-game-shots", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
     private readonly string _data = Directory.CreateTempSubdirectory("marvoon-game-data-").FullName;
     private readonly string _images = Path.Combine(FolderResourceSource.LocateDefaultRoot(), "Images");
     private VirtualDisplay? _display;

@@ -29,6 +29,19 @@ public sealed class BiInboxTests : DesktopSdkFixture
     }
 
     [Fact]
+    public void The_inbox_keeps_the_last_fourteen_days()
+    {
+        Directory.CreateDirectory(Platform.Inbox.Folder);
+        foreach (var name in new[] { "2026-12-09.jsonl", "2026-12-10.jsonl", "2026-11-01.jsonl", "notes.txt" })
+            File.WriteAllText(Path.Combine(Platform.Inbox.Folder, name), "{}\n");
+
+        SDKInterface.sendBiLog(204790005, ""); // 23 December: the 14 days are 10 to 23 December
+
+        Assert.Equal(["2026-12-10.jsonl", "2026-12-23.jsonl", "notes.txt"],
+            Directory.GetFiles(Platform.Inbox.Folder).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
     public void Secrets_never_reach_the_inbox_and_a_text_that_is_not_json_is_kept_as_text()
     {
         Platform.Sdk.sendBiLog(1, "{\"cmd\":\"loginByToken\",\"inner\":{\"token\":\"abc-secret\"}}");

@@ -78,6 +78,30 @@ public sealed class ServerLoginTests : DesktopSdkFixture
         Assert.Null(offline.Accounts);
     }
 
+    [Fact]
+    public async Task The_embedded_server_answers_hello_at_the_address_the_setting_names_once_it_is_up()
+    {
+        Engine.DataPath = Path.Combine(Path.GetTempPath(), "marvoon-embedded-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var choice = GameServerChoice.Start(null, offline: false, AppSettings.Current, Engine))
+            {
+                var hello = choice.Settings.Get(GameServerChoice.HelloSetting);
+                Assert.StartsWith("http://127.0.0.1:", hello);
+                Assert.NotNull(await choice.Embedded!);
+                using var http = new HttpClient();
+                var answer = JsonNode.Parse(await http.GetStringAsync(hello + "?user_id=1"))!;
+                Assert.Equal(hello.Replace("http://", "ws://").Replace("/hello", "/ws"), answer["host"]!.GetValue<string>());
+                Assert.True(Directory.Exists(Path.Combine(Engine.DataPath, GameServerChoice.DataFolder)));
+            }
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(Engine.DataPath, recursive: true);
+        }
+    }
+
     private void UseServer(string baseAddress)
     {
         var platform = new DesktopPlatform(Engine, AppSettings.Current, accounts: new AccountService(new Uri(baseAddress + "/")));

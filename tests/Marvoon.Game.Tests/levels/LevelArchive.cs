@@ -109,9 +109,31 @@ internal static class LevelArchive
         { "1 GB bomb", () => Bomb(lyingSize: false), "declares 1073741824 bytes" },
         { "1 GB bomb claiming 10 bytes", () => Bomb(lyingSize: true), "unpacks to more than 1048576 bytes" },
         { "over the unpacked total", () => Build(null, Enumerable.Range(1, 65).Select(n => ("h" + n + ".txt", new byte[Zip.MaxEntryBytes])).ToArray()), "archive unpacks to more than" },
-        { "wrong password", () => Build("not-the-password", ("h1.txt", MapFile(3))), "Invalid password" },
+        { "wrong password", WrongPassword, "Invalid password" },
         { "truncated", () => Maps(1, 2)[..^40], "central directory" },
     };
+
+    /// <summary>
+    /// A map under another password. Classic zip encryption checks a password by one byte of a random
+    /// header, so one archive in 256 lets a wrong password through to fail later (inflating or at the
+    /// checksum); the archive taken here is one the password check itself refuses.
+    /// </summary>
+    private static byte[] WrongPassword()
+    {
+        while (true)
+        {
+            var bytes = Build("not-the-password", ("h1.txt", MapFile(3)));
+            using var zip = new ICSharpCode.SharpZipLib.Zip.ZipFile(new MemoryStream(bytes)) { Password = ZuConst.PackPassword };
+            try
+            {
+                using var _ = zip.GetInputStream(zip[0]);
+            }
+            catch (ZipException e) when (e.Message.Contains("Invalid password", StringComparison.Ordinal))
+            {
+                return bytes;
+            }
+        }
+    }
 
     private static byte[] Good(params (string Name, byte[] Data)[] extra) => Raw([("h1.txt", MapFile(3)), .. extra]);
 

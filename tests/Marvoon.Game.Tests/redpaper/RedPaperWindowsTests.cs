@@ -277,7 +277,11 @@ public sealed class RedPaperWindowsTests : RedPaperFixture
         string Row(RedPaperHwListItem r) => r.dateText!.text + " | " + r.emailText!.text + " | " + r.desText!.text + " | " + (r.ppLogo!.activeSelf ? "pp" : "") + (r.amLogo!.activeSelf ? "am" : "");
         Assert.Equal("2026-12-01 10:00 | PayPal: a@b.com | 50 | pp", Row(rows[0]));
         Assert.Equal("2026-12-02 11:30 | Amazon: c@d.com | " + Word.GetWord("RBC_ing") + " | am", Row(rows[1]));
-        Assert.StartsWith("2026-12-03 09:15 |  | 20 | ", Row(rows[2]));
+        Assert.Equal("2026-12-03 09:15 |  | 20 | ", Row(rows[2]));
+
+        // A cell that showed an Amazon record and is reused for the unknown kind keeps nothing of the other record.
+        rows[1].ScrollCellIndex(2);
+        Assert.Equal("2026-12-03 09:15 |  | 20 | ", Row(rows[1]));
 
         rows[0].ScrollCellIndex(7);
         Assert.Equal(" |  |  | pp", Row(rows[0]));
