@@ -75,6 +75,8 @@ public sealed class GameItemWindow : BaseWindow
         {
             itemImage.sprite = Const.PropResName.TryGetValue(_propID, out var sprite) ? ResourceManager.GetSprite(sprite) : null;
             itemImage.SetNativeSize();
+            // An image without a sprite draws a plain white box: an id without a picture shows no icon instead.
+            itemImage.enabled = itemImage.sprite is not null;
         }
         if (countText is not null) countText.text = "x" + _count.ToString(CultureInfo.InvariantCulture);
         var name = HallShopWindow.ItemName(_propID);
