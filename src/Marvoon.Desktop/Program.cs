@@ -163,9 +163,8 @@ public static class Program
     {
         engine.Prefs = new ThrowawayPreferenceStore(engine.Prefs);
         Log.Info(Tag, "level " + level + " is played on a throwaway copy of the saved data: nothing this run changes is kept");
+        // A won level goes on to the hall of the copy; the loading screen that covers the change is made then.
         LevelEntry.Start(engine, level);
-        // A won level goes on to the hall of the copy.
-        GameLoadingScene.Create();
     }
 
     private static void AcceptPrivacy(EngineContext engine)

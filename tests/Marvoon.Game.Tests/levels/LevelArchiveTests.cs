@@ -50,6 +50,8 @@ public sealed class LevelArchiveTests : LevelsFixture
     {
         Downloader.CheckServerLevelData(new JsonObject { ["version"] = version, ["url"] = url }, DownloadZip.LevelDataSnKey);
         Engine.MainThread.Drain();
+        // A few frames of the running game, in which the downloader removes a swapped-out install.
+        for (var frame = 0; frame < 5; frame++) Engine.Loop.Frame(1f / 60);
     }
 
     private string[] InstalledFiles() =>
@@ -156,14 +158,16 @@ public sealed class LevelArchiveTests : LevelsFixture
             ("readme.md", "hello"u8.ToArray()),
             ("maps/h2.txt", LevelArchive.MapFile(6)),
             ("h3.txt", "not enciphered\n"u8.ToArray()),
-            ("h4.json", LevelArchive.MapFile(3))));
+            ("h4.json", LevelArchive.MapFile(3)),
+            ("h5.txt\n", LevelArchive.MapFile(3))));
         using var cap = Log.Capture();
 
         Announce("v1");
 
         Assert.Equal(["Leveldata.zip", "h1.txt"], InstalledFiles());
         Assert.Equal("v1", StoredVersion);
-        foreach (var name in new[] { "readme.md", "maps/h2.txt", "h3.txt", "h4.json" })
+        // The log writes a line break in a name as "\n".
+        foreach (var name in new[] { "readme.md", "maps/h2.txt", "h3.txt", "h4.json", "h5.txt\\n" })
         {
             Assert.True(cap.Contains("skipped archive entry \"" + name + "\"", LogLevel.Warning), name);
         }
