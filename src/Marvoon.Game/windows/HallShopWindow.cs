@@ -81,7 +81,7 @@ public sealed class HallShopWindow : BaseWindow
         BIClientLog.BI_COMMON(BIEventId.WINDOW_BUTTON, "shop", "shop_" + name);
         if (!configDic.TryGetValue(itemId, out var offer)) return;
         var profile = UserInfoModel.Instance;
-        if (profile.TryUseItem(4, offer.coin))
+        if (profile.TryUseItem(ItemNode.CoinId, offer.coin))
         {
             profile.ChangeProp(itemId, offer.count);
             ViewHelper.Instance.PopupWindow<WordTipWindow>(Word.GetWord("Tile_buy_success"));
