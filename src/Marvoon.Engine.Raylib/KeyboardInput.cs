@@ -27,6 +27,7 @@ public sealed class KeyboardInput
             _typed.Clear();
             if (RL.IsKeyPressed(KeyboardKey.Escape)) keys.Press(GameKey.Escape);
             if ((RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.KpEnter)) && !AltDown) keys.Press(GameKey.Enter);
+            if (RL.IsKeyPressed(KeyboardKey.H)) keys.Press(GameKey.Contrast);
             return;
         }
         if (_typed.Length > 0)

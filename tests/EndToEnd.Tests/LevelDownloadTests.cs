@@ -180,6 +180,8 @@ public sealed class LevelDownloadTests : IAsyncLifetime
         AskEverything();
         Until(() => StoredArchiveVersion != first, "the second archive is installed");
         Assert.Equal(["Leveldata.zip", "h3.txt"], Installed());
+        // The swapped-out maps are removed over the next frames, not while the install holds the frame.
+        Until(() => !Directory.Exists(Path.TrimEndingDirectorySeparator(LevelFolder) + DownloadZip.RetiredSuffix), "the first archive's maps are removed");
         Assert.Equal(15, TilesOfLevel(1));
         Assert.Equal(9, TilesOfLevel(3));
     }

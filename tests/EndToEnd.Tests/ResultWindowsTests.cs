@@ -64,10 +64,11 @@ public sealed class ResultWindowsTests : IDisposable
     private DesktopAdNetwork Network => _platform.Sdk.Ads;
 
     /// <summary>The desktop ad network with every kind loaded, then the level.</summary>
-    private GameSceneView Open(int level, Action? before = null, bool adsLoad = true)
+    private GameSceneView Open(int level, Action? before = null, bool adsLoad = true, bool playbackError = false)
     {
         var settings = AppSettings.Current.With(DesktopAdSettings.LoadDelayKey, "0.2");
         if (!adsLoad) settings = settings.With(DesktopAdSettings.LoadFailKey, "true");
+        if (playbackError) settings = settings.With(DesktopAdSettings.PlaybackErrorKey, "true");
         _platform = new DesktopPlatform(_host.Engine, settings);
         NativePlatform.Current = _platform;
         SDKInterface.init();
@@ -273,6 +274,39 @@ public sealed class ResultWindowsTests : IDisposable
     }
 
     [Fact]
+    public void AVideoThatFailsInPlaybackGrantsNothingSaysSoOnceAndTheCountDownRunsOn()
+    {
+        Open(LosableLevel(), playbackError: true);
+        FillTheTray(new PlayerBot(_host));
+        var revive = Window<GameReviveWindow>()!;
+        Assert.True(revive.adBtn!.gameObject.activeSelf);
+
+        Tap(revive, "content/btnAd");
+        _host.StepSeconds(0.3f, Dt);
+        var fill = revive.progress!.fillAmount;
+        _host.StepSeconds(1f, Dt);
+
+        Assert.Equal(0.1f, revive.progress.fillAmount - fill, 0.02f);
+        Assert.Equal(Word.GetWord(RewardAdButton.FailTip), ViewHelper.Instance.GetWindow<WordTipWindow>()?.tip?.text);
+        Assert.Equal(["revive"], BiValues(BIEventId.PLAY_AD_FAIL, "playWindowName"));
+        Assert.Empty(BiValues(BIEventId.PLAY_AD_SUCCESS, "playWindowName"));
+        Assert.Equal(7, LevelManager.slotPool.Count);
+        Assert.Same(revive, Window<GameReviveWindow>());
+    }
+
+    [Theory]
+    [InlineData(2, "icon_tip", true)]
+    [InlineData(9, null, false)] // an id without a picture shows no icon (not a white box)
+    public void TheFreePackShowsTheIconOfItsItem(int id, string? sprite, bool shown)
+    {
+        Open(7);
+        var free = ViewHelper.Instance.PopupWindow<GameItemWindow>(id, 3)!;
+        Assert.Equal(shown, free.itemImage!.enabled);
+        Assert.Equal(sprite, free.itemImage.sprite?.name);
+        Assert.Equal("x3", free.countText!.text);
+    }
+
+    [Fact]
     public void TheRevivesOfTheInstallAreReportedOnlyForTheFirstThreeTaps()
     {
         Open(LosableLevel());
@@ -360,6 +394,9 @@ public sealed class ResultWindowsTests : IDisposable
         Assert.Equal(!canPlayInsert, cap.Contains(InsertAdExit.NoInsertLog));
         Assert.Equal(coins + 30, profile.coin);
         Assert.Null(Window<GameRewardWindow>());
+        // Coins only: nothing flies, and the collect window does not stay open over the board.
+        _host.Step(2, Dt);
+        Assert.Null(Window<GameItemCollectWindow>());
         Assert.Contains(["double", "double_nothanks"], Bi().Where(b => b.Event == BIEventId.WINDOW_BUTTON.ToString(CultureInfo.InvariantCulture))
             .Select(b => new[] { b.Record?["param_0"]?.ToString(), b.Record?["param_1"]?.ToString() }));
     }

@@ -12,7 +12,8 @@ namespace Marvoon.Bench.Levels;
 /// What installing a large level-data archive holds the main thread for: 1200 enciphered maps of 150 tiles
 /// (about 2.4 MB zipped, a full replacement of every hand-made map) staged, unpacked, checked, swapped in
 /// over the previous install and its version stored, as the downloader does once the archive has arrived.
-/// Prints the time of each round (and of each install step) and the mean.
+/// Prints the time of each round (and of each install step), the frames after it that remove the
+/// swapped-out install, and the mean.
 /// <code>dotnet run -c Release --project bench/Marvoon.Bench -- install [--rounds N] [--maps N] [--dir PATH]</code>
 /// <c>--dir</c> puts the folders on the disk that matters (the default is the temporary folder).
 /// </summary>
@@ -45,7 +46,18 @@ public static class LevelInstallBench
                 times.Add(watch.Elapsed.TotalMilliseconds);
                 // The folder holds the maps and the archive itself.
                 if (Directory.GetFiles(downloader.targetDirectory).Length != maps + 1) throw new InvalidOperationException("the archive did not install whole");
-                Console.WriteLine(FormattableString.Invariant($"round {round}: {times[^1]:0} ms ({string.Join(", ", steps)})"));
+                // The frames after it, in which the downloader removes the install it swapped out.
+                var retired = Path.TrimEndingDirectorySeparator(downloader.targetDirectory) + DownloadZip.RetiredSuffix;
+                var frames = 0;
+                var longest = 0.0;
+                while (Directory.Exists(retired) && frames < 100_000)
+                {
+                    var start = watch.Elapsed.TotalMilliseconds;
+                    GameServices.Engine.Loop.Frame(1f / 60);
+                    longest = Math.Max(longest, watch.Elapsed.TotalMilliseconds - start);
+                    frames++;
+                }
+                Console.WriteLine(FormattableString.Invariant($"round {round}: {times[^1]:0} ms ({string.Join(", ", steps)}); then {frames} frames of at most {longest:0.0} ms remove the previous maps"));
             }
             Console.WriteLine(FormattableString.Invariant($"install: mean {times.Average():0} ms, min {times.Min():0} ms, max {times.Max():0} ms"));
             return 0;

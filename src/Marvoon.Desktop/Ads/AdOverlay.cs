@@ -55,10 +55,6 @@ public sealed class AdOverlay : Component
     /// <summary>The close button of a watched rewarded video or of an interstitial.</summary>
     public GameObject CloseButton => _close;
 
-    public GameObject FullScreenPanel => _full.gameObject;
-
-    public GameObject BannerStrip => _banner.gameObject;
-
     public GameObject Card => _card.gameObject;
 
     public static AdOverlay Create(EngineContext engine, DesktopAdNetwork network)

@@ -8,4 +8,7 @@ public enum GameKey
 
     /// <summary>Go on: the top window's main button.</summary>
     Enter,
+
+    /// <summary>The H key: covered tiles in high contrast, or back.</summary>
+    Contrast,
 }

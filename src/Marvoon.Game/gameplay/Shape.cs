@@ -5,6 +5,7 @@ using Marvoon.Engine.Scene;
 using Marvoon.Engine.Tweening;
 using Marvoon.Game.core;
 using Marvoon.Game.levels;
+using Marvoon.Game.ui;
 
 namespace Marvoon.Game.gameplay;
 
@@ -16,6 +17,9 @@ public sealed class Shape : Component
 {
     /// <summary>Tint of a covered tile.</summary>
     public static readonly Color LockColor = new(0.5f, 0.5f, 0.5f, 1f);
+
+    /// <summary>Tint of a covered tile with the high-contrast setting: dark on the lightest background too.</summary>
+    public static readonly Color HighContrastLockColor = new(0.25f, 0.25f, 0.28f, 1f);
 
     /// <summary>Sorting order of the first tray place; tray tiles draw over every board tile.</summary>
     public const int PoolSortingOrder = 3001;
@@ -90,7 +94,7 @@ public sealed class Shape : Component
 
     public void SetColorDark(bool dark)
     {
-        if (Renderer() is { } renderer) renderer.color = dark ? LockColor : Color.white;
+        if (Renderer() is { } renderer) renderer.color = !dark ? Color.white : GameSetting.Instance.isHighContrast ? HighContrastLockColor : LockColor;
     }
 
     /// <summary>A tile whose slot left the board is hidden; otherwise it shows the slot's face.</summary>

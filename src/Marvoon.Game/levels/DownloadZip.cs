@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Marvoon.Engine.Logging;
 using Marvoon.Engine.Net;
@@ -90,6 +91,14 @@ public sealed class DownloadZip : Component
 
     private Marvoon.Engine.EngineContext? _engine;
 
+    /// <summary>Time each frame may spend removing a swapped-out install.</summary>
+    private const double RemoveBudgetMs = 2;
+
+    // The install swapped out by the last install, removed a few files each frame by Update: a full one
+    // holds 1200 maps, and removing them at once would hold the frame for up to a second. Whatever is
+    // left at a kill or quit goes at the next start (RecoverInstall) or the next install (its retire step).
+    private string? _retiredToRemove;
+
     protected override void Awake()
     {
         _attached = true;
@@ -100,6 +109,36 @@ public sealed class DownloadZip : Component
         downloadFileName = "Leveldata.zip";
         Log.Info(Tag, "serverLevelDataDir" + targetDirectory);
         RecoverInstall(targetDirectory);
+    }
+
+    protected override void Update()
+    {
+        if (_retiredToRemove is not { } folder) return;
+        if (!Directory.Exists(folder))
+        {
+            // Removed already: a failed install puts the folder in order at once.
+            _retiredToRemove = null;
+            return;
+        }
+        var watch = Stopwatch.StartNew();
+        try
+        {
+            const int batchSize = 64;
+            var batch = Directory.EnumerateFiles(folder).Take(batchSize).ToArray();
+            foreach (var file in batch)
+            {
+                File.Delete(file);
+                if (watch.Elapsed.TotalMilliseconds >= RemoveBudgetMs) return;
+            }
+            if (batch.Length == batchSize) return;
+            Directory.Delete(folder, true);
+            _retiredToRemove = null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _retiredToRemove = null;
+            Log.Warning(Tag, "previous level data could not be removed now, it goes at the next start: " + e.Message);
+        }
     }
 
     protected override void OnDestroy()
@@ -238,11 +277,17 @@ public sealed class DownloadZip : Component
         });
         yield return ("retire", () =>
         {
+            _retiredToRemove = null;
             TryDelete(retired);
             if (Directory.Exists(target)) Directory.Move(target, retired);
         });
         yield return ("promote", () => Directory.Move(staging, target));
-        yield return ("clean", () => TryDelete(retired));
+        yield return ("clean", () =>
+        {
+            // A downloader without frames (a detached one) removes it at once.
+            if (_attached) _retiredToRemove = Directory.Exists(retired) ? retired : null;
+            else TryDelete(retired);
+        });
         yield return ("version", () =>
         {
             var prefs = GameServices.Engine.Prefs;

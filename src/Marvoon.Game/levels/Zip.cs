@@ -113,6 +113,7 @@ public static partial class Zip
         return entry.HostSystem is (int)HostSystemID.Msdos or (int)HostSystemID.WindowsNT && (attributes & dosReparsePoint) != 0;
     }
 
-    [GeneratedRegex(@"^h[0-9]{1,9}\.txt$", RegexOptions.CultureInvariant)]
+    // "\z", not "$": "$" also matches before a final line break, and "h1.txt\n" is no map name.
+    [GeneratedRegex(@"^h[0-9]{1,9}\.txt\z", RegexOptions.CultureInvariant)]
     private static partial Regex MapName();
 }

@@ -28,9 +28,6 @@ public sealed class RedPaperConfigModel : Singleton<RedPaperConfigModel>, IBiRed
     /// <summary>The packed level table.</summary>
     public const string LevelTablePath = "Configs/RedPaperConfig";
 
-    /// <summary>Preference key of the version of the downloaded level table.</summary>
-    public const string LevelTableVersionKey = "redbagLevelConfigVersion";
-
     /// <summary>Preference key of a "redenvelope_sync" that could not go out (its parameters as JSON text).</summary>
     public const string PendingSyncKey = "RED_PAPER_PENDING_SYNC";
 

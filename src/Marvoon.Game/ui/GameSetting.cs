@@ -30,6 +30,9 @@ public sealed class GameSetting : Singleton<GameSetting>
     /// <summary>Stored and restored only.</summary>
     public bool isChat = true;
 
+    /// <summary>Covered tiles much darker, so they stand out on light backgrounds too (stored as "isHighContrast").</summary>
+    public bool isHighContrast;
+
     public string defaultSetting = "{'timeDiff':0,'isMusic':1,'isEffect':1,'isChat':1}";
     private AudioSource? _bgAudioSource;
     public bool isInit;
@@ -60,6 +63,7 @@ public sealed class GameSetting : Singleton<GameSetting>
         isMusic = JsonEx.GetInt(commonSetting, "isMusic") == 1;
         isEffect = JsonEx.GetInt(commonSetting, "isEffect") == 1;
         isChat = JsonEx.GetInt(commonSetting, "isChat") == 1;
+        isHighContrast = JsonEx.GetInt(commonSetting, "isHighContrast") == 1;
 
         var go = engine.Scenes.ActiveScene.CreateGameObject(BackgroundMusicName);
         _bgAudioSource = go.AddComponent<AudioSource>();
@@ -74,6 +78,7 @@ public sealed class GameSetting : Singleton<GameSetting>
         commonSetting["isMusic"] = isMusic ? 1 : 0;
         commonSetting["isEffect"] = isEffect ? 1 : 0;
         commonSetting["isChat"] = isChat ? 1 : 0;
+        commonSetting["isHighContrast"] = isHighContrast ? 1 : 0;
         var prefs = GameServices.Engine.Prefs;
         prefs.SetString(SettingKey, JsonEx.ToJson(commonSetting));
         prefs.Save();

@@ -37,7 +37,7 @@ public sealed class LoginScene : Component
     protected override void Start()
     {
         ScreenHelper.Init();
-        if (GameLoadingScene.Instance is null) GameLoadingScene.Create();
+        GameLoadingScene.Create();
         ApplicationQuitReporter.Ensure();
         var panel = privacyPanel ?? GameServices.Engine.Scenes.FindObjectOfType<PrivacyPanel>(includeInactive: true);
         if (panel is null)

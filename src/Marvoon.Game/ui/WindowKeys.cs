@@ -10,7 +10,7 @@ namespace Marvoon.Game.ui;
 /// The keyboard's way through the windows, pressing the buttons a player would tap, so every window leaves
 /// by its own exit: Escape presses the top window's close button (or, in a level without a window, the
 /// pause button); Enter presses the top window's main button. A key does nothing a tap could not do: a
-/// button that is hidden or not interactable is not pressed.
+/// button that is hidden or not interactable is not pressed. H switches the high-contrast setting.
 /// </summary>
 public sealed class WindowKeys : Component
 {
@@ -37,6 +37,17 @@ public sealed class WindowKeys : Component
         var keys = Engine.Keys;
         if (keys.GetKeyDown(GameKey.Escape)) Escape();
         else if (keys.GetKeyDown(GameKey.Enter)) Enter();
+        if (keys.GetKeyDown(GameKey.Contrast)) ToggleContrast();
+    }
+
+    /// <summary>Switches the high-contrast setting, keeps it, and retints the covered tiles of the board in play.</summary>
+    public void ToggleContrast()
+    {
+        var setting = GameSetting.Instance;
+        setting.isHighContrast = !setting.isHighContrast;
+        setting.save();
+        if (Engine.Scenes.FindObjectOfType<ChessBoard>() is { } board)
+            foreach (var shape in board.allShapesDic.Values) shape.UpdateLockState();
     }
 
     private void Escape()

@@ -20,7 +20,6 @@ public sealed class GameItemCollectWindow : BaseWindow
 {
     public static string resourceFile = "Prefabs/game/game_item_collect_window";
 
-    public const int CoinId = 4;
     public const float Spacing = 0.5f;
     public const float PopTime = 0.3f;
     public const float FlyTime = 0.8f;
@@ -42,7 +41,7 @@ public sealed class GameItemCollectWindow : BaseWindow
     /// <summary>Adds <paramref name="count"/> of an item (1 back, 2 tips, 3 refresh, 4 coins) to the profile; other ids are ignored.</summary>
     public static void Grant(int id, int count)
     {
-        if (id is >= 1 and <= CoinId && count > 0) UserInfoModel.Instance.ChangeProp(id, count);
+        if (id is >= 1 and <= ItemNode.CoinId && count > 0) UserInfoModel.Instance.ChangeProp(id, count);
     }
 
     public override void OnShow(object?[] param)
@@ -61,9 +60,9 @@ public sealed class GameItemCollectWindow : BaseWindow
             {
                 for (var n = 0; n < item.count; n++) _list.Add(item.id);
             }
-            else if (item.id == CoinId)
+            else if (item.id == ItemNode.CoinId)
             {
-                Grant(CoinId, item.count);
+                Grant(ItemNode.CoinId, item.count);
             }
         }
         if (_list.Count == 0)

@@ -47,15 +47,6 @@ public sealed class GameItemWindow : BaseWindow
         adCenterPos = adCenterPos, right = right, left = left, infoAdBgNode = infoAdBgNode, infoAdBgImage = infoAdBgImage,
     };
 
-    /// <summary>The BI name of an item's free pack: "back", "tips", "refresh", or "" for another id.</summary>
-    public static string ItemName(int id) => id switch
-    {
-        1 => "back",
-        2 => "tips",
-        3 => "refresh",
-        _ => "",
-    };
-
     /// <summary>The rewarded-video position of an item's free pack.</summary>
     public static string AdPosition(int id) => id switch
     {
@@ -84,9 +75,11 @@ public sealed class GameItemWindow : BaseWindow
         {
             itemImage.sprite = Const.PropResName.TryGetValue(_propID, out var sprite) ? ResourceManager.GetSprite(sprite) : null;
             itemImage.SetNativeSize();
+            // An image without a sprite draws a plain white box: an id without a picture shows no icon instead.
+            itemImage.enabled = itemImage.sprite is not null;
         }
         if (countText is not null) countText.text = "x" + _count.ToString(CultureInfo.InvariantCulture);
-        var name = ItemName(_propID);
+        var name = HallShopWindow.ItemName(_propID);
         _ad?.StopListening();
         _ad = new RewardAdButton(this, AdPosition(_propID), name) { resultName = "double_reward", grant = Grant };
         var canShow = _ad.CanShow;

@@ -43,8 +43,6 @@ public sealed class GameRewardWindow : BaseWindow
 
     public IReadOnlyList<ItemInfo> ItemList => _itemList;
 
-    public IReadOnlyList<ItemNode> UseList => _useList;
-
     public bool canPlayInsert => _canPlayInsert;
 
     public InsertAdExit Exit => _exit ??= new InsertAdExit(this);

@@ -21,7 +21,6 @@ public sealed class GameSuccessWindow : BaseWindow
 
     public const string BiName = "success";
     public const string VictorySound = "sounds/eff_game_victory";
-    public const int CoinId = 4;
 
     [LayoutNode("content/ribbon/title")] public Text? levelTitle;
     [LayoutNode("content/reward/count")] public Text? coinCount;
@@ -39,8 +38,6 @@ public sealed class GameSuccessWindow : BaseWindow
 
     /// <summary>The level just won (the profile has already moved on to the next one).</summary>
     public int Level { get; private set; }
-
-    public int CoinReward => _coinReward;
 
     public InsertAdExit Exit => _exit ??= new InsertAdExit(this);
 
@@ -66,7 +63,7 @@ public sealed class GameSuccessWindow : BaseWindow
         // The coins of the level are given once, as the window opens, whatever button is pressed.
         _coinReward = LevelConfigModel.Instance.GetLevelCoinCount(Level);
         if (coinCount is not null) coinCount.text = "x" + _coinReward.ToString(CultureInfo.InvariantCulture);
-        UserInfoModel.Instance.ChangeProp(CoinId, _coinReward);
+        UserInfoModel.Instance.ChangeProp(ItemNode.CoinId, _coinReward);
         UserInfoModel.Instance.Save();
         InfoAd.TryShowInfoAd();
         GameSetting.Instance.PlayEffect(VictorySound, false);

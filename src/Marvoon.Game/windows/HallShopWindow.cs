@@ -65,6 +65,7 @@ public sealed class HallShopWindow : BaseWindow
         if (coinCountTotal is not null) coinCountTotal.text = Text(UserInfoModel.Instance.data.coin);
     }
 
+    /// <summary>The BI name of an item: "back", "tips", "refresh", or "" for another id.</summary>
     public static string ItemName(int itemId) => itemId switch
     {
         1 => "back",
@@ -80,7 +81,7 @@ public sealed class HallShopWindow : BaseWindow
         BIClientLog.BI_COMMON(BIEventId.WINDOW_BUTTON, "shop", "shop_" + name);
         if (!configDic.TryGetValue(itemId, out var offer)) return;
         var profile = UserInfoModel.Instance;
-        if (profile.TryUseItem(4, offer.coin))
+        if (profile.TryUseItem(ItemNode.CoinId, offer.coin))
         {
             profile.ChangeProp(itemId, offer.count);
             ViewHelper.Instance.PopupWindow<WordTipWindow>(Word.GetWord("Tile_buy_success"));

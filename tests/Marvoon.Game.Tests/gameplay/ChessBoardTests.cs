@@ -1,4 +1,5 @@
 using System.Numerics;
+using Marvoon.Engine.Input;
 using Marvoon.Engine.Logging;
 using Marvoon.Engine.Rendering;
 using Marvoon.Engine.UI;
@@ -93,6 +94,26 @@ public sealed class ChessBoardTests : IDisposable
         Assert.NotEqual(0f, covered.spRender!.drawOffset.X);
         game.Host.StepSeconds(Shape.ShakeSeconds, Dt);
         Assert.Equal(Vector2.Zero, covered.spRender.drawOffset);
+    }
+
+    [Fact]
+    public void TheHighContrastKeyDarkensCoveredTilesAndIsKept()
+    {
+        var game = Start(new BoardLevels((0, 0, 0, 2), (200, 0, 0, 2), (50, 50, 1, 2)));
+        var covered = game.TileOf(LevelManager.slotArray[0][0][0]!);
+        var upper = game.TileOf(LevelManager.slotArray[1][1][1]!);
+        WindowKeys.Install(game.Host.Engine);
+
+        game.Host.PressKey(GameKey.Contrast);
+        Assert.Equal(Shape.HighContrastLockColor, covered.spRender!.color);
+        Assert.Equal(Color.white, upper.spRender!.color);
+        Assert.Contains("\"isHighContrast\":1", game.Host.Engine.Prefs.GetString(GameSetting.SettingKey));
+        var lit = Shape.HighContrastLockColor;
+        Assert.True(lit.r + lit.g + lit.b < 0.6f * (Shape.LockColor.r + Shape.LockColor.g + Shape.LockColor.b), "not clearly darker");
+
+        game.Host.PressKey(GameKey.Contrast);
+        Assert.Equal(Shape.LockColor, covered.spRender.color);
+        Assert.Contains("\"isHighContrast\":0", game.Host.Engine.Prefs.GetString(GameSetting.SettingKey));
     }
 
     [Fact]
