@@ -226,7 +226,6 @@ public sealed class DownloadZip : Component
             try
             {
                 Install(result.Body, version);
-                Log.Info(Tag, "Download Level Data -----------------> download success path : " + targetDirectory);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -289,6 +288,7 @@ public sealed class DownloadZip : Component
         });
         yield return ("version", () =>
         {
+            Log.Info(Tag, "Download Level Data -----------------> download success path : " + targetDirectory);
             var prefs = GameServices.Engine.Prefs;
             prefs.SetString(LevelDataSnKey, version);
             prefs.Save();
