@@ -114,6 +114,12 @@ public sealed class DownloadZip : Component
     protected override void Update()
     {
         if (_retiredToRemove is not { } folder) return;
+        if (!Directory.Exists(folder))
+        {
+            // Removed already: a failed install puts the folder in order at once.
+            _retiredToRemove = null;
+            return;
+        }
         var watch = Stopwatch.StartNew();
         try
         {
