@@ -40,6 +40,8 @@ public sealed class CommandLine
             (c, v) => c.ScreenshotPath = ScreenshotTarget(v)),
         new("--frames", "N", "run N frames of 1/60 s each, then exit",
             (c, v) => c.Frames = Positive("--frames", v)),
+        new("--replay", "FILE", "play a level recorded in replays/ of the data folder again, frame by frame, then exit",
+            (c, v) => c.ReplayPath = v),
         new("--seed", "N", "seed the game's random draws (tile art, chest rewards) with N; a run logs the seed it used (automated runs use 1)",
             (c, v) => c.Seed = Positive("--seed", v)),
         new("--width", "PIXELS", $"window width (default {Engine.Raylib.WindowOptions.DefaultWidth}, at least {Engine.Raylib.WindowOptions.MinWidth})",
@@ -79,6 +81,8 @@ public sealed class CommandLine
     public int? Frames { get; private set; }
 
     public int? Seed { get; private set; }
+
+    public string? ReplayPath { get; private set; }
 
     public int? Width { get; private set; }
 

@@ -69,8 +69,23 @@ public static class Program
         Log.SetSinks(new ConsoleLogSink { MinLevel = options.Verbose ? LogLevel.Debug : LogLevel.Warning });
         using var fileLog = LogSetup.Start(dataPath);
 
-        // Automation runs fixed steps on a manual clock, so the same frames give the same picture.
-        var automated = options.FrameLimit is not null;
+        LevelRecording? replay = null;
+        if (options.ReplayPath is { } replayPath)
+        {
+            try
+            {
+                replay = LevelRecording.Parse(File.ReadAllText(replayPath));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
+            {
+                Console.Error.WriteLine($"marvoon: cannot replay {replayPath}: {ex.Message}");
+                return 2;
+            }
+        }
+
+        // Automation runs fixed steps on a manual clock, so the same frames give the same picture; a replay
+        // steps each frame by its recorded time.
+        var automated = options.FrameLimit is not null || replay is not null;
         // The draws the levels do not seed (tile art, chest rewards) come from one seeded generator: the seed in
         // the log repeats a run's draws with --seed; automated runs always use the same one.
         var seed = options.Seed ?? (automated ? 1 : Random.Shared.Next(1, int.MaxValue));
@@ -123,11 +138,17 @@ public static class Program
             WindowKeys.Install(engine);
             if (options.Gallery) Gallery.GalleryScene.Build(engine, options.Window);
             else if (options.Demo) DemoScene.Build(engine);
+            else if (replay is not null) StartLevel(engine, replay.level);
             else if (options.Level is { } level) StartLevel(engine, level);
             else
             {
                 if (options.AcceptPrivacy) AcceptPrivacy(engine);
                 LoginScene.Open(engine);
+            }
+            if (!options.Gallery && !options.Demo)
+            {
+                var recorder = LevelRecorder.Install(engine, replay);
+                if (replay is not null) recorder.NextFrameTime = dt => host.FixedStep = dt;
             }
             if (!host.Run(options.FrameLimit, options.ScreenshotPath)) status = 1;
             engine.Scenes.NotifyApplicationQuit();

@@ -15,7 +15,7 @@ public static class LoadHarness
     public static async Task<int> RunAsync(string[] args)
     {
         var o = LoadOptions.Parse(args);
-        var rssBefore = o.ServerPid > 0 ? ServerRssKb(o.ServerPid) : 0;
+        var rssBefore = o.ServerPids.Sum(ServerRssKb);
         var dll = typeof(LoadHarness).Assembly.Location;
         var workers = new List<Process>();
         var per = (o.Players + o.Workers - 1) / o.Workers;
@@ -29,7 +29,7 @@ public static class LoadHarness
             if (count <= 0) break;
             var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
             start.ArgumentList.Add(dll);
-            foreach (var a in o.WorkerArgs(w * per, count)) start.ArgumentList.Add(a);
+            foreach (var a in o.WorkerArgs(w, w * per, count)) start.ArgumentList.Add(a);
             var process = Process.Start(start)!;
             workers.Add(process);
             process.OutputDataReceived += (_, e) =>
@@ -48,12 +48,12 @@ public static class LoadHarness
         }
         await allRamped.Task.WaitAsync(TimeSpan.FromMinutes(15));
         var rampSeconds = rampWatch.Elapsed.TotalSeconds;
-        var cpuStart = o.ServerPid > 0 ? ServerCpuSeconds(o.ServerPid) : 0;
+        var cpuStart = o.ServerPids.Sum(ServerCpuSeconds);
         var steady = Stopwatch.StartNew();
         await Task.Delay(TimeSpan.FromSeconds(o.Seconds / 2.0));
-        var rssMid = o.ServerPid > 0 ? ServerRssKb(o.ServerPid) : 0;
+        var rssMid = o.ServerPids.Sum(ServerRssKb);
         await Task.Delay(TimeSpan.FromSeconds(Math.Max(0, o.Seconds / 2.0 - 0.5)));
-        var cpuEnd = o.ServerPid > 0 ? ServerCpuSeconds(o.ServerPid) : 0;
+        var cpuEnd = o.ServerPids.Sum(ServerCpuSeconds);
         var steadySeconds = steady.Elapsed.TotalSeconds;
         foreach (var p in workers) await p.WaitForExitAsync();
 
@@ -79,10 +79,10 @@ public static class LoadHarness
         {
             Console.WriteLine($"connections lost {disconnects}, logged in again {reconnects}; acknowledged wins {acknowledged}, lost {(o.VerifyDb is null ? "not checked" : lost.ToString(CultureInfo.InvariantCulture))}");
         }
-        if (o.ServerPid > 0)
+        if (o.ServerPids.Length > 0)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"server: CPU {(cpuEnd - cpuStart) / steadySeconds * 100:0}% of one core; resident {rssMid / 1024.0:0} MiB " +
+                $"server ({o.ServerPids.Length} process(es)): CPU {(cpuEnd - cpuStart) / steadySeconds * 100:0}% of one core; resident {rssMid / 1024.0:0} MiB " +
                 $"({(rssMid - rssBefore) / Math.Max(1.0, players):0.0} KiB per connection over {rssBefore / 1024.0:0} MiB before)"));
         }
         return errors == 0 && loginErrors == 0 && players == o.Players ? 0 : 1;

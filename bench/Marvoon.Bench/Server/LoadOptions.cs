@@ -19,7 +19,11 @@ public sealed class LoadOptions
 
     public int Workers { get; set; } = 1;
 
-    public int ServerPid { get; set; }
+    /// <summary>The server processes measured (comma-separated on the command line: several nodes on one machine).</summary>
+    public int[] ServerPids { get; set; } = [];
+
+    /// <summary>The servers the workers log in at, one per worker in turn (comma-separated on the command line).</summary>
+    public string[] Servers => Server.Split(',', StringSplitOptions.RemoveEmptyEntries);
 
     /// <summary>A second node the players log in at again when their connection is lost.</summary>
     public string? Failover { get; set; }
@@ -46,7 +50,7 @@ public sealed class LoadOptions
                 case "--addresses": o.Addresses = Int(v); break;
                 case "--connect-parallel": o.ConnectParallel = Int(v); break;
                 case "--workers": o.Workers = Int(v); break;
-                case "--server-pid": o.ServerPid = Int(v); break;
+                case "--server-pid": o.ServerPids = v.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(Int).ToArray(); break;
                 case "--offset": o.Offset = Int(v); break;
                 case "--run": o.Run = v; break;
                 case "--failover": o.Failover = v; break;
@@ -58,9 +62,9 @@ public sealed class LoadOptions
         return o;
     }
 
-    public string[] WorkerArgs(int offset, int players) =>
+    public string[] WorkerArgs(int worker, int offset, int players) =>
     [
-        "load-worker", "--server", Server, "--players", players.ToString(CultureInfo.InvariantCulture),
+        "load-worker", "--server", Servers[worker % Servers.Length], "--players", players.ToString(CultureInfo.InvariantCulture),
         "--seconds", Seconds.ToString(CultureInfo.InvariantCulture), "--level-every", LevelEverySeconds.ToString(CultureInfo.InvariantCulture),
         "--addresses", Addresses.ToString(CultureInfo.InvariantCulture), "--connect-parallel", ConnectParallel.ToString(CultureInfo.InvariantCulture),
         "--offset", offset.ToString(CultureInfo.InvariantCulture), "--run", Run,

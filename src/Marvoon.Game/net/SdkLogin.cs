@@ -52,8 +52,11 @@ public sealed class SdkLogin : Singleton<SdkLogin>
         attribution.Init(AndroidSDKClass.AppsFlyerDevKey, AttributionCallbackObject);
         attribution.SetCollectAndroidId(true);
         attribution.SetCollectImei(true);
-        attribution.SetAndroidIdData(PlatformHelper.GetAndroidId() ?? "");
-        attribution.SetImeiData(PlatformHelper.GetIMEI() ?? "");
+        // The native device helper is asked for the IMEI first, then for the Android id.
+        var imei = PlatformHelper.GetIMEI() ?? "";
+        var androidId = PlatformHelper.GetAndroidId() ?? "";
+        attribution.SetAndroidIdData(androidId);
+        attribution.SetImeiData(imei);
 
         var ads = VendraController.Instance;
         ads.VendraRegister();

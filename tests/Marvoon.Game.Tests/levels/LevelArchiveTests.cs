@@ -117,6 +117,25 @@ public sealed class LevelArchiveTests : LevelsFixture
     }
 
     [Fact]
+    public void The_swapped_out_maps_go_over_the_next_frames_even_when_a_failed_install_comes_between()
+    {
+        Serve(LevelArchive.Maps(1));
+        Announce("v1");
+        var retired = Path.TrimEndingDirectorySeparator(DownloadDir) + DownloadZip.RetiredSuffix;
+        using var cap = Log.Capture();
+
+        Downloader.Install(LevelArchive.Maps(2), "v2");
+        Assert.True(Directory.Exists(retired)); // not removed while the install holds the frame
+        Assert.ThrowsAny<Exception>(() => Downloader.Install(LevelArchive.Maps(3)[..^40], "v3"));
+        for (var frame = 0; frame < 5; frame++) Engine.Loop.Frame(1f / 60);
+
+        Assert.False(Directory.Exists(retired));
+        Assert.Equal(["Leveldata.zip", "h2.txt"], InstalledFiles());
+        Assert.Equal("v2", StoredVersion);
+        Assert.DoesNotContain(cap.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
     public void A_network_failure_spends_the_try_of_the_run_and_the_next_start_tries_again()
     {
         using var cap = Log.Capture();

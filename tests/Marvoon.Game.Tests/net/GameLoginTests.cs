@@ -81,6 +81,9 @@ public sealed class GameLoginTests : NetTestBase
         Assert.Contains("Crash.Configure(and_gg, 1.1.10, 0, 0)", Native.Calls);
         Assert.Contains("Crash.SetUserId(555)", Native.Calls);
         Assert.Contains(Native.Calls, c => c.StartsWith("AF.Init("));
+        // The device helper is read once, IMEI first, and both values go to the attribution SDK.
+        Assert.Equal(["Device.getIMEI()", "Device.getAndroidId()", "AF.SetAndroidIdData(a1b2c3d4e5f60718)", "AF.SetImeiData()"],
+            Native.Calls.Where(c => c.StartsWith("Device.") || c.Contains("IdData(") || c.Contains("ImeiData(")));
 
         ReplyBind("\"code\":0,\"is_create\":true,\"session_id\":\"s-9\",\"absn\":\"B\",\"user_info\":{\"user_id\":77,\"name\":\"Ann\",\"location_name\":\"NZ\"}");
         Host.Step();

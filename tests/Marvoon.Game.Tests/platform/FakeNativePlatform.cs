@@ -96,7 +96,16 @@ public sealed class FakeNativePlatform : INativePlatform, INativeSdkHelper, IAtt
 
     private sealed class DeviceHelper(FakeNativePlatform owner) : INativeDeviceHelper
     {
-        public string? getIMEI() => owner.Imei;
-        public string? getAndroidId() => owner.AndroidId;
+        public string? getIMEI()
+        {
+            owner.Calls.Add("Device.getIMEI()");
+            return owner.Imei;
+        }
+
+        public string? getAndroidId()
+        {
+            owner.Calls.Add("Device.getAndroidId()");
+            return owner.AndroidId;
+        }
     }
 }

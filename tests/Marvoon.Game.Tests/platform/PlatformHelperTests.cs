@@ -13,7 +13,7 @@ public sealed class PlatformHelperTests : PlatformTestBase
         Assert.Null(PlatformHelper.GetIMEI());
         Assert.Equal("a1b2c3d4e5f60718", PlatformHelper.GetAndroidId());
         Assert.Equal(1, Native.DeviceHelpersCreated);
-        Assert.Equal(["new com.marvoon.tilematch.DeviceHelper"], Native.Calls);
+        Assert.Equal(["new com.marvoon.tilematch.DeviceHelper", "Device.getIMEI()", "Device.getAndroidId()"], Native.Calls);
     }
 
     [Fact]
