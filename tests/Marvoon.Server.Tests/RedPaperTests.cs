@@ -128,6 +128,103 @@ public sealed class RedPaperTests
         Assert.Empty(await server.LedgerAsync(client.AccountId));
     }
 
+    /// <summary>The total the client shows after these local amounts, summed in 32-bit floats as it sums them.</summary>
+    private static double ClientTotal(params float[] amounts)
+    {
+        var total = 0f;
+        foreach (var a in amounts) total += a;
+        return total;
+    }
+
+    public static TheoryData<string, double, int, string?, bool> OfflineReports => new()
+    {
+        { "three openings on the three red-paper levels won since the paid one", ClientTotal(6.01f, 4.00f, 4.16f, 1.66f), 4, null, true },
+        { "one opening more than red-paper levels won", ClientTotal(6.01f, 4.00f, 4.16f, 1.66f, 2.28f), 5, null, false },
+        { "the total a cent above", ClientTotal(6.01f, 4.00f, 4.16f, 1.66f) + 0.01, 4, null, false },
+        { "the total a cent below", ClientTotal(6.01f, 4.00f, 4.16f, 1.66f) - 0.01, 4, null, false },
+        { "a count ahead of the amounts", ClientTotal(6.01f, 4.00f, 4.16f), 4, null, false },
+        { "more than the day's limit", ClientTotal(6.01f, 4.00f, 4.16f, 1.66f), 4, "3", false },
+    };
+
+    /// <summary>
+    /// One red paper paid on level 3 while bound, then three opened on the local path offline (levels 4, 5 and 6)
+    /// and level 7 won: after the bind the client reports its level and its last kept report, three openings ahead.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(OfflineReports))]
+    public async Task A_report_several_openings_ahead_is_kept_only_when_each_is_the_local_paths_on_a_won_level(
+        string why, double total, int count, string? dayLimit, bool kept)
+    {
+        _ = why;
+        await using var server = await ServerFixture.StartAsync(o => o.LayerFile = TestLayers.WithRedPaper(s =>
+        {
+            if (dayLimit is not null) s["redbag_open_limit_day"] = dayLimit;
+        }));
+        await using var client = await server.BoundClientAsync();
+        await client.RequestAsync("level", "set_level", new JsonObject { ["level"] = 3 });
+        Assert.Equal(ErrorCodes.Ok, (await client.RequestAsync("redenvelope", "sync", new JsonObject { ["qqq"] = ClientTotal(6.01f), ["total"] = 1 })).Code);
+        await client.RequestAsync("level", "set_level", new JsonObject { ["level"] = 7 });
+
+        var report = new JsonObject { ["qqq"] = total, ["total"] = count };
+        var (code, answer) = await client.RequestAsync("redenvelope", "sync", report);
+        var ledger = await server.LedgerAsync(client.AccountId);
+        if (kept)
+        {
+            Assert.Equal(ErrorCodes.Ok, code);
+            Assert.Equal(("15.83", 4), (answer["qqq"]!.ToJsonString(), answer["total"]!.GetValue<int>()));
+            Assert.Equal([601L, 400L, 416L, 166L], ledger.Select(r => r.ChangeCents));
+            Assert.Equal([3, 4, 5, 6], ledger.Select(r => r.Level));
+            Assert.Equal(1583L, ledger[^1].BalanceCents);
+
+            // The same report again (its answer lost, or sent twice) pays nothing more and answers the same balance.
+            var (_, again) = await client.RequestAsync("redenvelope", "sync", (JsonObject)report.DeepClone());
+            Assert.Equal(("15.83", 4), (again["qqq"]!.ToJsonString(), again["total"]!.GetValue<int>()));
+            Assert.Equal(4, (await server.LedgerAsync(client.AccountId)).Count);
+        }
+        else
+        {
+            Assert.Equal(ErrorCodes.Mismatch, code);
+            Assert.Equal(("6.01", 1), (answer["qqq"]!.ToJsonString(), answer["total"]!.GetValue<int>()));
+            Assert.Equal([601L], ledger.Select(r => r.ChangeCents));
+        }
+        var wallet = await server.WalletAsync(client.AccountId);
+        Assert.Equal(kept ? (1583L, 4) : (601L, 1), (wallet.BalanceCents, wallet.OpenedCount));
+    }
+
+    [Fact]
+    public async Task Red_papers_opened_before_the_first_bind_reach_the_ledger_once_the_level_is_known()
+    {
+        await using var server = await ServerFixture.StartAsync();
+        await using var client = await server.BoundClientAsync();
+        var report = new JsonObject { ["qqq"] = ClientTotal(6.01f, 4.00f, 4.16f), ["total"] = 3 };
+
+        // The server knows no won level yet: nothing can be paid for.
+        Assert.Equal(ErrorCodes.Mismatch, (await client.RequestAsync("redenvelope", "sync", (JsonObject)report.DeepClone())).Code);
+        await client.RequestAsync("level", "set_level", new JsonObject { ["level"] = 9 });
+        var (code, answer) = await client.RequestAsync("redenvelope", "sync", report);
+
+        Assert.Equal((ErrorCodes.Ok, "14.17"), (code, answer["qqq"]!.ToJsonString()));
+        var ledger = await server.LedgerAsync(client.AccountId);
+        // The latest red-paper levels won take the openings: every one up to them counts as settled.
+        Assert.Equal([5, 6, 8], ledger.Select(r => r.Level));
+        Assert.Equal([601L, 1001L, 1417L], ledger.Select(r => r.BalanceCents));
+    }
+
+    [Theory]
+    [InlineData(1, 20, 0)]
+    [InlineData(3, 20, 1)]
+    [InlineData(4, 20, 3)]
+    [InlineData(1220, 20, 3)]
+    [InlineData(1221, 20, 1220)]
+    [InlineData(1261, 20, 1260)]
+    [InlineData(int.MaxValue, 20, 2147483640)]
+    [InlineData(5000, 0, 3)]
+    public void The_red_paper_level_below_a_level_follows_the_table_and_then_the_spacing(int level, int masterSpace, int expected)
+    {
+        var table = JsonNode.Parse("""{"1": {"levelHallRedPaper": 1}, "2": {"levelHallRedPaper": 0}, "3": {"levelHallRedPaper": "1"}}""")!.AsObject();
+        Assert.Equal(expected, new Marvoon.Server.Core.RedPaperLevels(table).Before(level, masterSpace));
+    }
+
     public static TheoryData<string, JsonObject> BadWithdrawals => new()
     {
         { "above the target", new JsonObject { ["qqq"] = 50, ["type"] = 2, ["account_type"] = "paypal", ["email"] = "a@example.com" } },

@@ -54,6 +54,14 @@ public sealed partial class RedPaperCore(IGameStore store, LayerBook layers, Red
         }, ct);
     }
 
+    /// <summary>
+    /// Checks what the client paid itself on the local path and writes it into the ledger. A client
+    /// that opened several red papers while it could not report them (offline, or before its first
+    /// bind) keeps only its last report, so the report may be k openings ahead of the ledger: it is
+    /// kept when each of the k next amounts of the local path pays, the reported total is the balance
+    /// plus exactly those amounts, and the player has won at least k red-paper levels of the local
+    /// path since the last one paid. Each opening becomes one ledger row on its own level.
+    /// </summary>
     public async Task<Reply> SyncAsync(Session session, JsonObject p, CancellationToken ct)
     {
         var reported = Params.Number(p, "qqq");
@@ -61,22 +69,67 @@ public sealed partial class RedPaperCore(IGameStore store, LayerBook layers, Red
         if (reported is null || count is null) return Reply.Refuse(ErrorCodes.BadRequest, "sync needs the total as qqq and the count as total");
         var id = session.AccountId!.Value;
         var setting = SettingOf(id);
+        var reportedCents = ClientJson.Cents(reported.Value);
         return await store.WriteAsync(async tx =>
         {
             var wallet = await tx.LockWalletAsync(id);
             var level = (await tx.GetProfileAsync(id)).LastWonLevel;
-            var refusal = await CheckRedPaperLevel(tx, id, setting, wallet, level);
-            if (refusal is null && !setting.IsLocalPath(level + 1)) refusal = "the player's red papers open on the server";
+            var refusal = CheckFeature(setting, wallet, level);
+            if (refusal is null && !setting.NewPlayer) refusal = "the player's red papers open on the server";
             if (refusal is not null) return Mismatch(id, refusal, wallet);
-            var amount = setting.LocalAmountCents(wallet.OpenedCount, wallet.BalanceCents);
-            var expectedCount = amount > 0 ? wallet.OpenedCount + 1 : wallet.OpenedCount;
-            if (ClientJson.Cents(reported.Value) != wallet.BalanceCents + amount || count != expectedCount)
-                return Mismatch(id, $"reported {reported.Value} after {count}, the local path pays {amount} cents", wallet);
-            if (amount == 0) return Balance(wallet.BalanceCents, wallet.OpenedCount);
-            if (!await tx.TryRecordRedPaperAsync(id, level, amount, "local")) return Mismatch(id, "the red paper of this level was paid", wallet);
-            await tx.AddLedgerRowAsync(id, amount, "open_local", level, countsAsOpened: true);
-            return Balance(wallet.BalanceCents + amount, wallet.OpenedCount + 1);
+            var steps = (long)count.Value - wallet.OpenedCount;
+            if (steps == 0) return await SyncAtCapAsync(tx, id, setting, wallet, level, reportedCents);
+            if (steps < 0 || steps > setting.OpenListCents.Count - wallet.OpenedCount)
+                return Mismatch(id, $"reported a count of {count}, the ledger holds {wallet.OpenedCount}", wallet);
+
+            var amounts = new long[steps];
+            var balance = wallet.BalanceCents;
+            for (var i = 0; i < steps; i++)
+            {
+                amounts[i] = setting.LocalAmountCents(wallet.OpenedCount + i, balance);
+                // An opening that pays nothing does not count, so a count that passes one is not the local path's.
+                if (amounts[i] == 0) return Mismatch(id, $"the local path pays nothing for red paper {wallet.OpenedCount + i + 1}", wallet);
+                balance += amounts[i];
+            }
+            if (reportedCents != balance)
+                return Mismatch(id, $"reported {reported.Value} after {count}, the local path pays up to {balance} cents", wallet);
+
+            // The openings belong to the latest red-paper levels of the local path the player won, so every
+            // red-paper level up to them is settled and none can be reported again later.
+            var lastPaid = await tx.GetLastPaidRedPaperLevelAsync(id);
+            var paidLevels = new int[steps];
+            var below = Math.Min(level, setting.LevelMax - 1) + 1;
+            for (var i = steps - 1; i >= 0; i--)
+            {
+                below = levels.Before(below, setting.MasterSpace);
+                if (below <= lastPaid)
+                    return Mismatch(id, $"{steps} red papers reported, {steps - 1 - i} red-paper levels won since level {lastPaid}", wallet);
+                paidLevels[i] = below;
+            }
+            if (setting.OpenLimitPerDay > 0 && await tx.CountRedPapersSinceAsync(id, DayStart(tx.Now)) + steps > setting.OpenLimitPerDay)
+                return Mismatch(id, "today's red papers are used up", wallet);
+
+            for (var i = 0; i < steps; i++)
+            {
+                // Every level is above the last one paid and the wallet is locked, so none can have been paid.
+                if (!await tx.TryRecordRedPaperAsync(id, paidLevels[i], amounts[i], "local"))
+                    throw new InvalidOperationException($"the red paper of level {paidLevels[i]} was paid under a locked wallet");
+                await tx.AddLedgerRowAsync(id, amounts[i], "open_local", paidLevels[i], countsAsOpened: true);
+            }
+            return Balance(balance, count.Value);
         }, ct);
+    }
+
+    /// <summary>A report of no new opening: kept (without a row) only where the local path pays nothing now, at its cap.</summary>
+    private async Task<Reply> SyncAtCapAsync(IStoreTransaction tx, long id, RedPaperSetting setting, Wallet wallet, int level, long reportedCents)
+    {
+        var refusal = await CheckRedPaperLevel(tx, id, setting, wallet, level);
+        if (refusal is null && !setting.IsLocalPath(level + 1)) refusal = "the player's red papers open on the server";
+        if (refusal is not null) return Mismatch(id, refusal, wallet);
+        var amount = setting.LocalAmountCents(wallet.OpenedCount, wallet.BalanceCents);
+        if (amount != 0 || reportedCents != wallet.BalanceCents)
+            return Mismatch(id, $"reported {reportedCents} cents after {wallet.OpenedCount}, the local path pays {amount} cents", wallet);
+        return Balance(wallet.BalanceCents, wallet.OpenedCount);
     }
 
     public async Task<Reply> WithdrawAsync(Session session, JsonObject p, CancellationToken ct)
@@ -168,12 +221,19 @@ public sealed partial class RedPaperCore(IGameStore store, LayerBook layers, Red
     /// <summary>Why the last won level pays no red paper now, or null when it may.</summary>
     private async Task<string?> CheckRedPaperLevel(IStoreTransaction tx, long id, RedPaperSetting setting, Wallet wallet, int level)
     {
-        if (!setting.IsOpen) return "the feature is switched off";
-        if (wallet.IsEnd) return "the feature has ended for this player";
-        if (level < 1) return "no level won yet";
+        if (CheckFeature(setting, wallet, level) is { } refusal) return refusal;
         if (!levels.IsRedPaperLevel(level, setting.MasterSpace)) return $"level {level} carries no red paper";
         if (setting.OpenLimitPerDay > 0 && await tx.CountRedPapersSinceAsync(id, DayStart(tx.Now)) >= setting.OpenLimitPerDay)
             return "today's red papers are used up";
+        return null;
+    }
+
+    /// <summary>Why the player can be paid no red paper at all now, or null when they can.</summary>
+    private static string? CheckFeature(RedPaperSetting setting, Wallet wallet, int level)
+    {
+        if (!setting.IsOpen) return "the feature is switched off";
+        if (wallet.IsEnd) return "the feature has ended for this player";
+        if (level < 1) return "no level won yet";
         return null;
     }
 

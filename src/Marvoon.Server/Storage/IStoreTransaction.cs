@@ -46,6 +46,9 @@ public interface IStoreTransaction
 
     Task<int> CountRedPapersSinceAsync(long accountId, DateTimeOffset since);
 
+    /// <summary>The highest level whose red paper was paid, 0 when none was.</summary>
+    Task<int> GetLastPaidRedPaperLevelAsync(long accountId);
+
     Task<IReadOnlyList<Withdrawal>> GetWithdrawalsAsync(long accountId);
 
     Task<long> AddWithdrawalAsync(long accountId, long amountCents, string accountType, string email);

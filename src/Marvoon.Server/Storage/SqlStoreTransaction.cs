@@ -108,6 +108,9 @@ internal sealed class SqlStoreTransaction(SqlDialect dialect, DbConnection conne
         (int)(await ScalarAsync("SELECT COUNT(*) FROM red_papers WHERE account_id = @id AND at >= @s",
             ("id", accountId), ("s", since.ToUnixTimeMilliseconds())) ?? 0);
 
+    public async Task<int> GetLastPaidRedPaperLevelAsync(long accountId) =>
+        (int)(await ScalarAsync("SELECT MAX(level) FROM red_papers WHERE account_id = @id", ("id", accountId)) ?? 0);
+
     public Task<IReadOnlyList<Withdrawal>> GetWithdrawalsAsync(long accountId) =>
         ListAsync("SELECT id, amount_cents, account_type, email, paid, created_at FROM withdrawals WHERE account_id = @id ORDER BY id",
             r => new Withdrawal(Long(r, 0), Long(r, 1), r.GetString(2), r.GetString(3), Long(r, 4) != 0,

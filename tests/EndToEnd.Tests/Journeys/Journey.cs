@@ -86,10 +86,10 @@ public sealed class Journey : IDisposable
 
     public void Dispose()
     {
+        Server?.StopAsync().GetAwaiter().GetResult();
         Host?.Dispose();
         GameSceneFixture.ResetStatics();
         AppSettings.Current = _settings;
-        StopServer();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
     }
@@ -110,9 +110,17 @@ public sealed class Journey : IDisposable
         }).GetAwaiter().GetResult();
     }
 
+    /// <summary>Stops the server while the game runs on (its sockets are closed with the game answering the close).</summary>
     public void StopServer()
     {
-        Server?.StopAsync().GetAwaiter().GetResult();
+        if (Server is null) return;
+        var stop = Server.StopAsync();
+        while (!stop.IsCompleted && Host is not null)
+        {
+            Host.Step(1, Dt);
+            Thread.Sleep(1);
+        }
+        stop.GetAwaiter().GetResult();
         Server = null;
     }
 
@@ -129,6 +137,7 @@ public sealed class Journey : IDisposable
         engine.Prefs = _prefs;
         engine.Credentials = _credentials;
         engine.DataPath = GameData;
+        engine.WallClock = _clock;
         GameServices.Engine = engine;
         var settings = _settings.With(SDKBaseInfo.HelloSetting, offline ? "" : ServerAddress + "/hello");
         foreach (var (key, value) in AdSettings) settings = settings.With(key, value);
@@ -172,6 +181,27 @@ public sealed class Journey : IDisposable
 
     public int RedPapersLeftWaiting { get; private set; }
 
+    /// <summary>Levels tried again from the fail window (a revive declined or not offered).</summary>
+    public int Retries { get; private set; }
+
+    /// <summary>How far the wall clock of the next runs is ahead of the real one (a new local day).</summary>
+    public TimeSpan ClockAhead
+    {
+        get => _clock.Ahead;
+        set => _clock.Ahead = value;
+    }
+
+    private readonly ShiftedClock _clock = new();
+
+    private sealed class ShiftedClock : TimeProvider
+    {
+        public TimeSpan Ahead;
+
+        public override DateTimeOffset GetUtcNow() => System.GetUtcNow() + Ahead;
+
+        public override TimeZoneInfo LocalTimeZone => System.LocalTimeZone;
+    }
+
     public HallHomeView? Hall() => Host.Engine.Scenes.FindObjectOfType<HallHomeView>();
 
     public bool HallIsInteractive() => Hall() is { IsInit: true } && GameLoadingScene.Instance is { gameObject.activeSelf: false };
@@ -190,14 +220,20 @@ public sealed class Journey : IDisposable
         Host.Step(1, Dt);
     }
 
-    /// <summary>Watches the rewarded video on screen to its end and closes it.</summary>
-    public void WatchVideo()
+    /// <summary>
+    /// Presses a window's video button and watches the video to its end; false (nothing watched) when the button
+    /// is not offered or no video comes.
+    /// </summary>
+    private bool TryVideo(BaseWindow window, string path = "content/btnAd")
     {
+        if (window.transform.Find(path) is not { gameObject.activeInHierarchy: true }) return false;
+        Tap(window, path);
         Host.StepSeconds(0.2f, Dt);
-        Assert.Equal(AdKind.Reward, Ads.FullScreen);
+        if (Ads.FullScreen != AdKind.Reward) return false;
         Host.StepSeconds(DesktopAdNetwork.RewardSeconds + 0.2f, Dt);
         Ads.CloseFullScreen();
         Host.StepSeconds(0.2f, Dt);
+        return true;
     }
 
     /// <summary>Closes an interstitial that covers the screen, as a player does once its close button shows.</summary>
@@ -243,6 +279,9 @@ public sealed class Journey : IDisposable
         public bool LoseAndRevive;
         public bool FreeItemFromShop;
         public bool Withdraw;
+
+        /// <summary>Runs once, after this many moves on the board (a fault in the middle of a level).</summary>
+        public (int AfterMoves, Action Act)? MidLevel;
     }
 
     public Plan Done { get; } = new();
@@ -262,11 +301,17 @@ public sealed class Journey : IDisposable
         _heard.Clear();
         Grant(4, LevelConfigModel.Instance.GetLevelCoinCount(level));
         var view = Host.Engine.Scenes.FindObjectOfType<GameSceneView>()!;
-        var bot = new PlayerBot(Host);
-        foreach (var t in new[] { typeof(GameSuccessWindow), typeof(GameRewardWindow), typeof(GameReviveWindow), typeof(GameFinishWindow), typeof(GameItemWindow),
-                     typeof(HallShopWindow), typeof(RedPaperHwOpenWindow), typeof(RedPaperHwOpen2Window), typeof(RedPaperHwWithdrawWindow), typeof(GameRateWindow) })
-            bot.KeepOpen.Add(t);
+        PlayerBot NewBot()
+        {
+            var b = new PlayerBot(Host);
+            foreach (var t in new[] { typeof(GameSuccessWindow), typeof(GameRewardWindow), typeof(GameReviveWindow), typeof(GameFinishWindow), typeof(GameItemWindow),
+                         typeof(HallShopWindow), typeof(RedPaperHwOpenWindow), typeof(RedPaperHwOpen2Window), typeof(RedPaperHwWithdrawWindow), typeof(GameRateWindow) })
+                b.KeepOpen.Add(t);
+            return b;
+        }
+        var bot = NewBot();
         var (backs, tips, refreshes) = (0, 0, 0);
+        var moves = 0;
         var lost = false;
         var freeDone = false;
         for (var move = 0; move < 600; move++)
@@ -283,15 +328,11 @@ public sealed class Journey : IDisposable
             {
                 Saw(nameof(GameRewardWindow));
                 Host.StepSeconds(0.5f, Dt);
-                var doubled = plan.DoubleChest && !Done.DoubleChest && reward.transform.Find("content/btnAd") is { gameObject.activeInHierarchy: true };
-                foreach (var item in reward.ItemList) Grant(item.id, item.count * (doubled ? 2 : 1));
-                if (doubled)
-                {
-                    Tap(reward, "content/btnAd");
-                    WatchVideo();
-                    Done.DoubleChest = true;
-                }
-                else Tap(reward, "content/btnNoThanks");
+                var items = reward.ItemList.Select(i => (i.id, i.count)).ToList();
+                var doubled = plan.DoubleChest && !Done.DoubleChest && TryVideo(reward);
+                foreach (var (id, count) in items) Grant(id, count * (doubled ? 2 : 1));
+                if (doubled) Done.DoubleChest = true;
+                else if (Window<GameRewardWindow>() is { } still) Tap(still, "content/btnNoThanks");
                 continue;
             }
             if (Window<GameItemCollectWindow>() is not null)
@@ -303,13 +344,8 @@ public sealed class Journey : IDisposable
             if (Window<GameReviveWindow>() is { } revive)
             {
                 Saw(nameof(GameReviveWindow));
-                if (plan.LoseAndRevive && !Done.LoseAndRevive && revive.transform.Find("content/btnAd") is { gameObject.activeInHierarchy: true })
-                {
-                    Tap(revive, "content/btnAd");
-                    WatchVideo();
-                    Done.LoseAndRevive = true;
-                }
-                else Tap(revive, "content/btnClose");
+                if (plan.LoseAndRevive && !Done.LoseAndRevive && TryVideo(revive)) Done.LoseAndRevive = true;
+                else if (Window<GameReviveWindow>() is { } still) Tap(still, "content/btnClose");
                 continue;
             }
             if (Window<GameFinishWindow>() is { } fail)
@@ -318,15 +354,24 @@ public sealed class Journey : IDisposable
                 Saw(nameof(GameFinishWindow));
                 Tap(fail, "content/btnRetry");
                 Until(() => Host.Engine.Scenes.FindObjectOfType<GameController>() is { LastStart: LevelInitResult.Ready } c && c.sceneView != view && GameLoadingScene.Instance is { gameObject.activeSelf: false }, "the retry");
-                throw new InvalidOperationException("level " + level + " was lost by the bot");
+                Retries++;
+                backs += bot.BackPresses;
+                tips += bot.TipPresses;
+                refreshes += bot.RefreshPresses;
+                view = Host.Engine.Scenes.FindObjectOfType<GameSceneView>()!;
+                bot = NewBot();
+                continue;
             }
             if (Window<GameItemWindow>() is { } free)
             {
                 Saw(nameof(GameItemWindow));
-                Grant(free.PropId, free.Count);
-                Tap(free, "content/btnAd");
-                WatchVideo();
-                Done.FreeItemFromShop = true;
+                var (prop, count) = (free.PropId, free.Count);
+                if (TryVideo(free))
+                {
+                    Grant(prop, count);
+                    Done.FreeItemFromShop = true;
+                }
+                else if (Window<GameItemWindow>() is { } still) Tap(still, "content/btnClose");
                 continue;
             }
             if (Window<HallShopWindow>() is { } shop)
@@ -339,7 +384,7 @@ public sealed class Journey : IDisposable
             {
                 Saw(nameof(RedPaperHwOpenWindow));
                 // Without a server to say the amount the red paper keeps waiting; the player closes it after a while.
-                if (!Within(() => !open.loadingImg!.activeSelf, Bound() ? 30 : 0.5))
+                if (!Within(() => !open.loadingImg!.activeSelf, Bound() && TCP.IsConnected() ? 30 : 0.5))
                 {
                     RedPapersLeftWaiting++;
                     open.OnClickReturnBtn();
@@ -400,6 +445,7 @@ public sealed class Journey : IDisposable
                 Host.Step(1, Dt);
                 continue;
             }
+            if (plan.MidLevel is { } fault && ++moves == fault.AfterMoves) fault.Act();
             bot.Move();
         }
         backs += bot.BackPresses;
