@@ -60,7 +60,7 @@ public sealed class RedPaperServerTests : IDisposable
     }
 
     /// <summary>Starts the server, then the game as a player starts it, on an install that has reached the red-paper level.</summary>
-    private HeadlessHost StartGame(string layerFile)
+    private HeadlessHost StartGame(string layerFile, Action? beforeLogin = null)
     {
         _server = GameServer.StartAsync(new ServerOptions
         {
@@ -82,6 +82,7 @@ public sealed class RedPaperServerTests : IDisposable
         PrivacyPanel.RecordConsent();
         UserInfoModel.Instance.data.currentLevel = RedPaperLevel;
         UserInfoModel.Instance.Save();
+        beforeLogin?.Invoke();
         LoginScene.Open(engine);
         Until(() => GameLogin.HasInstance && GameLogin.Instance.HasBindUser && Hall() is { IsInit: true } && GameLoadingScene.Instance is { gameObject.activeSelf: false },
             "the bound hall");
@@ -170,5 +171,26 @@ public sealed class RedPaperServerTests : IDisposable
         Assert.Equal("$6.01", open.amountThisTimeText!.text);
 
         Assert.Equal(6.01f, ServerBalance(), 3);
+    }
+
+    [Fact]
+    public void Red_papers_opened_before_the_first_bind_reach_the_ledger_with_the_total_the_player_saw()
+    {
+        // An earlier session without a connection won up to level 8 and opened three red papers on the local path.
+        StartGame(LayerFile(_ => { }), () =>
+        {
+            var profile = UserInfoModel.Instance.data;
+            profile.currentLevel = 9;
+            profile.amountTotal = 6.01f + 4.00f + 4.16f;
+            profile.LocalMoneyTimes = 3;
+            UserInfoModel.Instance.Save();
+            var prefs = GameServices.Engine.Prefs;
+            prefs.SetString(RedPaperConfigModel.PendingSyncKey, JsonEx.ToJson(new JsonObject { ["qqq"] = (double)profile.amountTotal, ["total"] = 3 }));
+            prefs.Save();
+        });
+
+        Assert.Equal(14.17f, ServerBalance(), 3);
+        Assert.Equal("", GameServices.Engine.Prefs.GetString(RedPaperConfigModel.PendingSyncKey));
+        Assert.Equal("14.17", RedPaperText.Money(RedPaperConfigModel.Instance.AmountTotal));
     }
 }

@@ -182,6 +182,30 @@ public sealed class ResultWindowsTests : IDisposable
     }
 
     [Fact]
+    public void EveryFullTrayOffersTheReviveAgainAndCountsIt()
+    {
+        Open(LosableLevel());
+        var bot = new PlayerBot(_host);
+        FillTheTray(bot);
+        var hidHand = 0;
+        EventManager.Instance.RegisterListener(GameEvent.NOTICE_HIDE_GUIDE_HAND, _ => hidHand++, _heard);
+        Tap(Window<GameReviveWindow>()!, "content/btnAd");
+        WatchVideo();
+        Assert.Null(Window<GameReviveWindow>());
+        Assert.Equal(1, hidHand);
+
+        FillTheTray(bot);
+        var again = Window<GameReviveWindow>();
+        Assert.NotNull(again);
+        Assert.Equal(2, UserInfoModel.Instance.data.reviveTimes);
+        Assert.Equal(["1", "2"], BiValues(BIEventId.REVIVE_WINDOW_SHOW, "param_0"));
+        Assert.Equal(0f, again.progress!.fillAmount, 0.2f);
+        // The new offer works in full: its close still leads on to the fail window.
+        Tap(again, "content/btnClose");
+        Assert.NotNull(Window<GameFinishWindow>());
+    }
+
+    [Fact]
     public void DecliningTheReviveOpensTheFailWindowAndRetryStartsTheSameLevelAgain()
     {
         var level = LosableLevel();

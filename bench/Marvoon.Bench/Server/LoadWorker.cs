@@ -135,8 +135,10 @@ public static class LoadWorker
             }
             catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or IOException)
             {
+                // A request cut by the end of the run aborts its socket: that is no lost connection.
+                if (ct.IsCancellationRequested) return;
                 Interlocked.Increment(ref disconnects);
-                if (failover is null || ct.IsCancellationRequested) return;
+                if (failover is null) return;
                 // The node is gone: log in again by token at the other node, as the game's re-login does.
                 for (var attempt = 0; attempt < 30 && !ct.IsCancellationRequested; attempt++)
                 {

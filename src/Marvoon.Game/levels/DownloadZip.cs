@@ -45,7 +45,7 @@ public sealed class DownloadZip : Component
     /// <summary>The folder the maps are installed into (the data folder + "LevelData/").</summary>
     public string targetDirectory = "";
 
-    /// <summary>Address of the level archive last announced.</summary>
+    /// <summary>Address of the download last announced (the level archive's is fetched from here).</summary>
     public string url = "";
 
     /// <summary>The level-archive version being downloaded.</summary>
@@ -162,8 +162,8 @@ public sealed class DownloadZip : Component
             if (JsonEx.Get(data, "version") is null || JsonEx.Get(data, "url") is null) return;
             var version = JsonEx.GetString(data, "version");
             if (version.Length == 0 || version == stored) return;
-            var address = JsonEx.GetString(data, "url");
-            if (address.Length == 0)
+            url = JsonEx.GetString(data, "url");
+            if (url.Length == 0)
             {
                 Log.Error(Tag, "server url is null");
                 return;
@@ -171,13 +171,12 @@ public sealed class DownloadZip : Component
             switch (versionType)
             {
                 case LevelDataSnKey:
-                    url = address;
                     dataServerDownLevelSn = version;
                     DownloadLevelData();
                     break;
                 case RedPaperVersionKey:
                     dataServerRedPaperSn = version;
-                    DownloadRedPaperTable(address, version);
+                    DownloadRedPaperTable(url, version);
                     break;
                 default:
                     Log.Warning(Tag, "no download is known for the version key " + versionType);
@@ -227,7 +226,6 @@ public sealed class DownloadZip : Component
             try
             {
                 Install(result.Body, version);
-                Log.Info(Tag, "Download Level Data -----------------> download success path : " + targetDirectory);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -290,6 +288,7 @@ public sealed class DownloadZip : Component
         });
         yield return ("version", () =>
         {
+            Log.Info(Tag, "Download Level Data -----------------> download success path : " + targetDirectory);
             var prefs = GameServices.Engine.Prefs;
             prefs.SetString(LevelDataSnKey, version);
             prefs.Save();

@@ -421,7 +421,7 @@ public sealed class RedPaperConfigModel : Singleton<RedPaperConfigModel>, IBiRed
         NetworkManager.Instance.Request(SYNC, param, reply => Log.Info(Tag, "redenvelope_sync back: " + JsonEx.ToJson(reply as JsonNode)));
     }
 
-    /// <summary>Sends the kept "redenvelope_sync", if any (after a bind).</summary>
+    /// <summary>Sends the kept "redenvelope_sync", if any (after a bind), after the level the player has won.</summary>
     public void SendPendingSync()
     {
         if (!IsBound) return;
@@ -431,6 +431,10 @@ public sealed class RedPaperConfigModel : Singleton<RedPaperConfigModel>, IBiRed
         prefs.SetString(PendingSyncKey, "");
         prefs.Save();
         if (!JsonEx.TryParse(text, out var node) || node is not JsonObject param) return;
+        // The server pays the kept openings only on red-paper levels it knows were won, and wins made
+        // offline told it nothing: the last won level goes first (the server answers in order).
+        var won = Profile.data.currentLevel - 1;
+        if (won >= 1) NetworkManager.Instance.Request(UserInfoModel.LEVEL_SET_LEVEL, new JsonObject { ["level"] = won });
         Log.Info(Tag, "sending the red-paper sync kept while offline");
         NetworkManager.Instance.Request(SYNC, param, reply => Log.Info(Tag, "redenvelope_sync back: " + JsonEx.ToJson(reply as JsonNode)));
     }

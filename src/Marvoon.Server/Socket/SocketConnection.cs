@@ -153,7 +153,9 @@ public sealed class SocketConnection(WebSocket socket, Session session, CommandR
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
                 await socket.CloseOutputAsync(status, reason, CancellationToken.None);
         }
-        catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException)
+        // A client that hangs up while the close goes out makes the managed socket report a cancelled
+        // operation (around the disposed response stream): the connection is over either way.
+        catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException or OperationCanceledException)
         {
             log.LogDebug("close of {Session} failed: {Message}", Session.Id, e.Message);
         }

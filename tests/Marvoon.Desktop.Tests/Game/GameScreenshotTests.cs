@@ -1,9 +1,7 @@
 using System.Numerics;
 using Marvoon.Engine;
-using Marvoon.Engine.Application;
 using Marvoon.Engine.Raylib;
 using Marvoon.Engine.Resources;
-using Marvoon.Engine.Timing;
 using Marvoon.Game.core;
 using Marvoon.Game.gameplay;
 using Marvoon.Game.models;
@@ -22,55 +20,33 @@ public sealed class GameScreenshotTests : IDisposable
 {
     // One folder per test process: runs in other worktrees at the same time must not overwrite a shot being read.
     private static readonly string Shots = Path.Combine(Path.GetTempPath(), "marvoon-game-shots", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
-    private readonly string _data = Directory.CreateTempSubdirectory("marvoon-game-data-").FullName;
     private readonly string _images = Path.Combine(FolderResourceSource.LocateDefaultRoot(), "Images");
     private VirtualDisplay? _display;
-    private RaylibHost? _host;
-    private EngineContext? _engine;
-    private GameController? _controller;
+    private RaylibLevelRun? _run;
 
     public void Dispose()
     {
-        _host?.Dispose();
+        _run?.Dispose();
         _display?.Dispose();
-        GameSceneFixture.ResetStatics();
-        Directory.Delete(_data, recursive: true);
     }
 
-    private void Start(int level, Action? before = null)
+    private RaylibLevelRun Run => _run!;
+
+    private void Start(int level, Action<EngineContext>? before = null)
     {
-        GameSceneFixture.ResetStatics();
         _display = VirtualDisplay.EnsureDisplay();
-        _engine = new EngineContext { Clock = new Clock() };
-        _engine.UseDataFolder(_data);
-        _host = RaylibHost.Start(_engine, new WindowOptions { Resizable = false }, audio: false);
-        _host.FixedStep = 1f / 60f;
-        GameServices.Engine = _engine;
-        before?.Invoke();
-        LevelEntry.Start(_engine, level, c => _controller = c);
-        Frames(3);
-        Assert.NotNull(_controller);
+        _run = new RaylibLevelRun(Shots, level, before);
     }
 
-    private void Frames(int n)
-    {
-        for (var i = 0; i < n; i++) _host!.RunFrame();
-    }
+    private void Frames(int n) => Run.Frames(n);
 
-    private PngPixels Shoot(string name)
-    {
-        Directory.CreateDirectory(Shots);
-        var path = Path.Combine(Shots, name + ".png");
-        _host!.RunFrame(path);
-        Console.WriteLine("screenshot: " + path);
-        return PngPixels.Load(path);
-    }
+    private PngPixels Shoot(string name) => Run.Shoot(name);
 
     // Screenshot pixels (top-left origin) of a world point seen by the board camera.
     private (int x, int y) OnShot(Vector3 world)
     {
-        var s = _controller!.chessBoard!.chessCamera!.WorldToScreenPoint(world);
-        return ((int)s.X, (int)(_host!.Window.Viewport.Size.Y - s.Y));
+        var s = Run.Controller.chessBoard!.chessCamera!.WorldToScreenPoint(world);
+        return ((int)s.X, (int)(Run.ViewportHeight - s.Y));
     }
 
     private (double r, double g, double b) TileMean(PngPixels shot, Shape tile)
@@ -108,13 +84,13 @@ public sealed class GameScreenshotTests : IDisposable
         // The help pages come first; the level guide follows when they are closed.
         ViewHelper.Instance.GetWindow<HallHelpWindow>()?.OnClickCloseBtn();
         Frames(90);
-        var guide = _engine!.Scenes.FindObjectOfType<GameGuideWindow>();
+        var guide = Run.Engine.Scenes.FindObjectOfType<GameGuideWindow>();
         Assert.NotNull(guide);
         var shot = Shoot("level1-guide");
 
-        var guideTiles = _controller!.chessBoard!.GetGuideShapes();
+        var guideTiles = Run.Controller.chessBoard!.GetGuideShapes();
         Assert.Equal(3, guideTiles.Count);
-        var other = _controller.chessBoard.allShapesDic.Values.First(s => !guideTiles.Contains(s) && s.lockCount == 0);
+        var other = Run.Controller.chessBoard.allShapesDic.Values.First(s => !guideTiles.Contains(s) && s.lockCount == 0);
         foreach (var tile in guideTiles) Assert.True(SimilarToPicture(shot, tile) > 0.9, "a guide tile is not shown plainly");
         Assert.True(Brightness(TileMean(shot, other)) < Brightness(TileMean(shot, guideTiles[0])) - 40, "the rest of the board is not dimmed");
     }
@@ -122,18 +98,18 @@ public sealed class GameScreenshotTests : IDisposable
     [Fact]
     public void TheRefreshGuideOfLevelFourLiftsTheRefreshButtonAboveItsMask()
     {
-        Start(4, () =>
+        Start(4, engine =>
         {
-            for (var g = 1; g <= 3; g++) _engine!.Prefs.SetInt(GameSceneView.GuideKeyPrefix + g, 1);
+            for (var g = 1; g <= 3; g++) engine.Prefs.SetInt(GameSceneView.GuideKeyPrefix + g, 1);
         });
         Frames(90);
-        Assert.True(_controller!.sceneView!.isGuideRefresh);
+        Assert.True(Run.Controller.sceneView!.isGuideRefresh);
         var shot = Shoot("level4-refresh-guide");
 
         (int x, int y) Centre(string path)
         {
-            var c = _engine!.Scenes.Find(path)!.GetComponent<Marvoon.Engine.UI.RectTransform>()!.worldCenter;
-            return ((int)c.X, (int)(_host!.Window.Viewport.Size.Y - c.Y));
+            var c = Run.Engine.Scenes.Find(path)!.GetComponent<Marvoon.Engine.UI.RectTransform>()!.worldCenter;
+            return ((int)c.X, (int)(Run.ViewportHeight - c.Y));
         }
         var refresh = Centre("UICanvas/refreshBtn");
         var back = Centre("UICanvas/game_view/bottom/backBtn");
@@ -147,19 +123,17 @@ public sealed class GameScreenshotTests : IDisposable
     {
         var level = 0;
         var picks = new List<(int X, int Y, int Z)>();
-        Start(1, () =>
+        Start(1, _ =>
         {
             (level, picks) = DeepLevel();
             LayerConfigModel.Instance.Config.guideLevelList ??= [];
             LayerConfigModel.Instance.Config.guideLevelList.Add(level);
         });
         // The level is started again at the deep level, with every first-level guide already seen.
-        for (var g = 1; g <= 4; g++) _engine!.Prefs.SetInt(GameSceneView.GuideKeyPrefix + g, 1);
+        for (var g = 1; g <= 4; g++) Run.Engine.Prefs.SetInt(GameSceneView.GuideKeyPrefix + g, 1);
         UserInfoModel.Instance.data.currentLevel = level;
-        _controller = null;
-        GameController.GoToGame(c => _controller = c);
-        Frames(3);
-        var board = _controller!.chessBoard!;
+        Run.Restart();
+        var board = Run.Controller.chessBoard!;
         Console.WriteLine($"level {level}: {LevelManager._arrayMaxZ} layers");
         Assert.True(LevelManager._arrayMaxZ >= 5, "the catalogue's deepest workable board has fewer than five layers");
 

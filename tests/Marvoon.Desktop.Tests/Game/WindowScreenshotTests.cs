@@ -1,11 +1,8 @@
 using Marvoon.Engine;
-using Marvoon.Engine.Application;
 using Marvoon.Engine.Raylib;
-using Marvoon.Engine.Timing;
 using Marvoon.Engine.UI;
 using Marvoon.Game.core;
 using Marvoon.Game.gameplay;
-using Marvoon.Game.Tests.gameplay;
 using Marvoon.Game.ui;
 using Marvoon.Game.windows;
 
@@ -29,51 +26,30 @@ public sealed class WindowScreenshotTests(WindowScreenshotTests.Display display)
 
     // One folder per test process: runs in other worktrees at the same time must not overwrite a shot being read.
     private static readonly string Shots = Path.Combine(Path.GetTempPath(), "marvoon-window-shots", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
-    private readonly string _data = Directory.CreateTempSubdirectory("marvoon-window-data-").FullName;
-    private RaylibHost? _host;
-    private EngineContext? _engine;
+    private RaylibLevelRun? _run;
 
-    public void Dispose()
-    {
-        _host?.Dispose();
-        GameSceneFixture.ResetStatics();
-        Directory.Delete(_data, recursive: true);
-    }
+    public void Dispose() => _run?.Dispose();
 
+    private RaylibLevelRun Run => _run!;
+
+    // A level with every guide already seen, so only the window under test covers the board.
     private void Start(int level)
     {
-        GameSceneFixture.ResetStatics();
         Assert.NotNull(display);
-        _engine = new EngineContext { Clock = new Clock() };
-        _engine.UseDataFolder(_data);
-        _host = RaylibHost.Start(_engine, new WindowOptions { Resizable = false }, audio: false);
-        _host.FixedStep = 1f / 60f;
-        GameServices.Engine = _engine;
-        for (var g = 1; g <= 4; g++) _engine.Prefs.SetInt(GameSceneView.GuideKeyPrefix + g, 1);
-        GameController? controller = null;
-        LevelEntry.Start(_engine, level, c => controller = c);
-        Frames(3);
-        Assert.NotNull(controller);
+        _run = new RaylibLevelRun(Shots, level, engine =>
+        {
+            for (var g = 1; g <= 4; g++) engine.Prefs.SetInt(GameSceneView.GuideKeyPrefix + g, 1);
+        });
     }
 
-    private void Frames(int n)
-    {
-        for (var i = 0; i < n; i++) _host!.RunFrame();
-    }
+    private void Frames(int n) => Run.Frames(n);
 
-    private PngPixels Shoot(string name)
-    {
-        Directory.CreateDirectory(Shots);
-        var path = Path.Combine(Shots, name + ".png");
-        _host!.RunFrame(path);
-        Console.WriteLine("screenshot: " + path);
-        return PngPixels.Load(path);
-    }
+    private PngPixels Shoot(string name) => Run.Shoot(name);
 
     private (int x, int y) OnShot(BaseWindow window, string path)
     {
         var c = ((RectTransform)window.transform.Find(path)!).worldCenter;
-        return ((int)c.X, (int)(_host!.Window.Viewport.Size.Y - c.Y));
+        return ((int)c.X, (int)(Run.ViewportHeight - c.Y));
     }
 
     public static TheoryData<string, Func<BaseWindow?>, string> Windows => new()
@@ -101,7 +77,7 @@ public sealed class WindowScreenshotTests(WindowScreenshotTests.Display display)
         var ribbon = OnShot(window, "content/ribbon");
         var button = OnShot(window, mainButton);
         // The cream panel, the ribbon's red or green, the button's own colour.
-        var inner = (int)(265 * _host!.Window.Viewport.Size.X / 720f);
+        var inner = (int)(265 * Run.Host.Window.Viewport.Size.X / 720f);
         Assert.True(shot.ShareNear(panel.x - inner, panel.y - 100, 12, 200, 255, 246, 224, 40) > 0.5, name + ": no panel");
         var (r, g, _) = shot.Mean(ribbon.x - 100, ribbon.y - 10, 200, 20);
         Assert.True(Math.Abs(r - g) > 60, $"{name}: no coloured ribbon ({r:0}, {g:0})");
@@ -123,11 +99,11 @@ public sealed class WindowScreenshotTests(WindowScreenshotTests.Display display)
 
         var flying = collect.GetComponentsInChildren<Image>().Where(i => i.gameObject.activeInHierarchy && i.sprite?.name.Contains("icon_", StringComparison.Ordinal) == true).ToList();
         Assert.Equal(3, flying.Count);
-        var tip = _engine!.Scenes.Find("UICanvas/game_view/bottom/tipBtn")!.transform.position;
+        var tip = Run.Engine.Scenes.Find("UICanvas/game_view/bottom/tipBtn")!.transform.position;
         var middle = collect.transform.position;
         var first = flying[0].transform.position;
         Assert.True(first.Y < middle.Y - 20 && first.Y > tip.Y, "the first icon is not between the middle and the tips button");
-        var (x, y) = ((int)first.X, (int)(_host!.Window.Viewport.Size.Y - first.Y));
+        var (x, y) = ((int)first.X, (int)(Run.ViewportHeight - first.Y));
         // The bulb's yellow shows where the icon is.
         Assert.True(shot.ShareNear(x - 20, y - 20, 40, 40, 255, 214, 60, 70) > 0.05, "no tips icon drawn where it flies");
     }

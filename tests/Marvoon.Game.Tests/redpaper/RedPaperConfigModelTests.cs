@@ -308,6 +308,7 @@ public sealed class RedPaperConfigModelTests : RedPaperFixture
         Model.RegisterListener();
         Model.SyncLocalOpen(6.01f, 1);
         Model.SyncLocalOpen(10.01f, 2);
+        UserInfoModel.Instance.data.currentLevel = 9;
         Assert.NotEqual("", Prefs(RedPaperConfigModel.PendingSyncKey));
 
         Bind();
@@ -317,7 +318,9 @@ public sealed class RedPaperConfigModelTests : RedPaperFixture
         var syncs = Sent().Where(s => s.Key == "redenvelope_sync").ToList();
         var sync = Assert.Single(syncs);
         Assert.Equal((10.01f, 2), ((float)JsonEx.GetDouble(sync.Params, "qqq"), JsonEx.GetInt(sync.Params, "total")));
-        Assert.Equal("redenvelope_sync", SentKeys()[0]);
+        // The server learns the level won offline first, so it knows the red-paper levels the report pays for.
+        Assert.Equal(["level_set_level", "redenvelope_sync"], SentKeys().Take(2));
+        Assert.Equal(8, JsonEx.GetInt(Sent()[0].Params, "level"));
         Assert.Equal("", Prefs(RedPaperConfigModel.PendingSyncKey));
     }
 
