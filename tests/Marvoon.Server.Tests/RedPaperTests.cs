@@ -136,14 +136,15 @@ public sealed class RedPaperTests
         return total;
     }
 
-    public static TheoryData<string, double, int, string?, bool> OfflineReports => new()
+    public static TheoryData<string, double, int, Action<JsonObject>?, bool> OfflineReports => new()
     {
         { "three openings on the three red-paper levels won since the paid one", ClientTotal(6.01f, 4.00f, 4.16f, 1.66f), 4, null, true },
         { "one opening more than red-paper levels won", ClientTotal(6.01f, 4.00f, 4.16f, 1.66f, 2.28f), 5, null, false },
         { "the total a cent above", ClientTotal(6.01f, 4.00f, 4.16f, 1.66f) + 0.01, 4, null, false },
         { "the total a cent below", ClientTotal(6.01f, 4.00f, 4.16f, 1.66f) - 0.01, 4, null, false },
         { "a count ahead of the amounts", ClientTotal(6.01f, 4.00f, 4.16f), 4, null, false },
-        { "more than the day's limit", ClientTotal(6.01f, 4.00f, 4.16f, 1.66f), 4, "3", false },
+        { "more than the day's limit", ClientTotal(6.01f, 4.00f, 4.16f, 1.66f), 4, s => s["redbag_open_limit_day"] = "3", false },
+        { "level 6 won past the local path's last level", ClientTotal(6.01f, 4.00f, 4.16f, 1.66f), 4, s => s["level_max"] = "6", false },
     };
 
     /// <summary>
@@ -153,13 +154,10 @@ public sealed class RedPaperTests
     [Theory]
     [MemberData(nameof(OfflineReports))]
     public async Task A_report_several_openings_ahead_is_kept_only_when_each_is_the_local_paths_on_a_won_level(
-        string why, double total, int count, string? dayLimit, bool kept)
+        string why, double total, int count, Action<JsonObject>? setting, bool kept)
     {
         _ = why;
-        await using var server = await ServerFixture.StartAsync(o => o.LayerFile = TestLayers.WithRedPaper(s =>
-        {
-            if (dayLimit is not null) s["redbag_open_limit_day"] = dayLimit;
-        }));
+        await using var server = await ServerFixture.StartAsync(o => o.LayerFile = TestLayers.WithRedPaper(s => setting?.Invoke(s)));
         await using var client = await server.BoundClientAsync();
         await client.RequestAsync("level", "set_level", new JsonObject { ["level"] = 3 });
         Assert.Equal(ErrorCodes.Ok, (await client.RequestAsync("redenvelope", "sync", new JsonObject { ["qqq"] = ClientTotal(6.01f), ["total"] = 1 })).Code);

@@ -98,7 +98,8 @@ public sealed partial class RedPaperCore(IGameStore store, LayerBook layers, Red
             // red-paper level up to them is settled and none can be reported again later.
             var lastPaid = await tx.GetLastPaidRedPaperLevelAsync(id);
             var paidLevels = new int[steps];
-            var below = Math.Min(level, setting.LevelMax - 1) + 1;
+            // The local path opens for a player now at most at level_max, so after a win below it.
+            var below = (int)Math.Min(level, Math.Max(0, setting.LevelMax - 1L)) + 1;
             for (var i = steps - 1; i >= 0; i--)
             {
                 below = levels.Before(below, setting.MasterSpace);
