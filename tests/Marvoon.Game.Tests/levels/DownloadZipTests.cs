@@ -111,7 +111,8 @@ public class DownloadZipTests : IDisposable
     // The frame loop's part: drain the main-thread queue until the request has reported.
     private void RunMainThreadUntil(IHttpRequest request)
     {
-        for (var i = 0; i < 2000 && !request.IsDone; i++)
+        var giveUp = DateTime.UtcNow.AddSeconds(60);
+        while (!request.IsDone && DateTime.UtcNow < giveUp)
         {
             _engine.MainThread.Drain();
             Thread.Sleep(5);

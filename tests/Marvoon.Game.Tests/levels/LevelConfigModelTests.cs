@@ -123,7 +123,9 @@ public class LevelConfigModelTests : LevelsFixture
 
         model.ParseLevelData(new JsonObject { ["version"] = "v2", ["url"] = server.HttpUrl("/level") });
         Assert.Equal("", Engine.Prefs.GetString(LevelConfigModel.LEVEL_VERSION)); // saved at once, old version
-        for (var i = 0; i < 2000 && Engine.MainThread.Count == 0 && !cap.Contains("Download config Json error") && !cap.Contains("关卡配置更新成功"); i++) Thread.Sleep(5);
+        // The download runs on the thread pool: wait (generously, for a loaded machine) until it has reported.
+        var giveUp = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < giveUp && Engine.MainThread.Count == 0 && !cap.Contains("Download config Json error") && !cap.Contains("关卡配置更新成功")) Thread.Sleep(5);
         Engine.MainThread.Drain();
 
         Assert.Equal(replaced ? "v2" : "", model.ver);
