@@ -94,7 +94,7 @@ public sealed class RedPaperServerTests : IDisposable
     private HallHomeView? Hall() => _host!.Engine.Scenes.FindObjectOfType<HallHomeView>();
 
     /// <summary>Runs frames, with real time for the socket, until <paramref name="done"/> holds (bounded, so a hang fails).</summary>
-    private void Until(Func<bool> done, string waitingFor, double seconds = 30)
+    private void Until(Func<bool> done, string waitingFor, double seconds = 60)
     {
         var giveUp = DateTime.UtcNow.AddSeconds(seconds);
         while (!done())

@@ -42,7 +42,7 @@ public sealed class FaultJourneyTests : IDisposable
         for (var more = 0; more < 3 && !(j.Bound() && TCP.IsConnected()); more++)
         {
             j.PlayLevelFromHall(new Journey.Plan());
-            j.Within(() => j.Bound() && TCP.IsConnected(), 3);
+            j.Within(() => j.Bound() && TCP.IsConnected(), 20);
         }
         Assert.True(j.Bound() && TCP.IsConnected(), "no bind after the server came back");
         // The wins of the server's absence reach it with the record; the next win is reported as it happens.

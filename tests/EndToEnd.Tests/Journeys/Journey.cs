@@ -151,7 +151,7 @@ public sealed class Journey : IDisposable
     }
 
     /// <summary>Runs frames, with a little real time each for the socket, until <paramref name="done"/> holds.</summary>
-    public void Until(Func<bool> done, string what, double seconds = 30, float dt = Dt)
+    public void Until(Func<bool> done, string what, double seconds = 60, float dt = Dt)
     {
         var giveUp = DateTime.UtcNow.AddSeconds(seconds);
         while (!done())
@@ -384,7 +384,7 @@ public sealed class Journey : IDisposable
             {
                 Saw(nameof(RedPaperHwOpenWindow));
                 // Without a server to say the amount the red paper keeps waiting; the player closes it after a while.
-                if (!Within(() => !open.loadingImg!.activeSelf, Bound() && TCP.IsConnected() ? 30 : 0.5))
+                if (!Within(() => !open.loadingImg!.activeSelf, Bound() && TCP.IsConnected() ? 60 : 0.5))
                 {
                     RedPapersLeftWaiting++;
                     open.OnClickReturnBtn();

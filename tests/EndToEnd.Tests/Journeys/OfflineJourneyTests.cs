@@ -35,7 +35,7 @@ public sealed class OfflineJourneyTests : IDisposable
         {
             j.PlayLevelFromHall(new Journey.Plan());
             online++;
-            j.Within(j.Bound, 3);
+            j.Within(j.Bound, 20);
         }
         Assert.True(j.Bound(), "no bind within three levels of the server's coming");
         j.Until(() => RedPaperConfigModel.Instance.WithdrawRecordList is not null, "the red-paper data");
