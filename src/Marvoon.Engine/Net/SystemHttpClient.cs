@@ -83,6 +83,12 @@ public sealed class SystemHttpClient : IHttpClient, IDisposable
         {
             result = new HttpResult { Url = url, Error = ex.Message };
         }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // Anything else the handler throws still ends the request: a caller waiting for its answer
+            // (a download that counts its tries, say) must never wait forever on a request that died.
+            result = new HttpResult { Url = url, Error = ex.GetType().Name + ": " + ex.Message };
+        }
         if (result.Error is not null && !result.HasResponse && !result.Cancelled) Log.Warning(Tag, $"GET {address.GetLeftPart(UriPartial.Path)} failed: {result.Error}");
         Finish(request, onDone, result);
     }
