@@ -118,7 +118,10 @@ public sealed class RenderBackendTests : IDisposable
         Assert.Equal(new Vector2(540, 960), host.Backend.ScreenSize);
 
         RL.SetWindowSize(1000, 960);
-        for (var i = 0; i < 30 && host.Window.Width != 1000; i++) host.RunFrame();
+        // The X server answers the resize asynchronously: run frames until the window has its new width
+        // (a generous bound, as a loaded server can take many frames), not a fixed count of frames.
+        var giveUp = DateTime.UtcNow.AddSeconds(20);
+        while (host.Window.Width != 1000 && DateTime.UtcNow < giveUp) host.RunFrame();
         host.RunFrame(); // the GL driver takes up the new buffer size on the frame after the resize
         var shot = Path.Combine(_folder, "resized.png");
         host.RunFrame(shot);
