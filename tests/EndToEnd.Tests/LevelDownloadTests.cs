@@ -136,7 +136,7 @@ public sealed class LevelDownloadTests : IAsyncLifetime
 
     private void Until(Func<bool> done, string waitingFor)
     {
-        var giveUp = DateTime.UtcNow.AddSeconds(20);
+        var giveUp = DateTime.UtcNow.AddSeconds(60);
         while (!done())
         {
             if (DateTime.UtcNow > giveUp)
@@ -215,6 +215,11 @@ public sealed class LevelDownloadTests : IAsyncLifetime
                 try
                 {
                     socket = dropper.AcceptSocket();
+                }
+                catch (SocketException e) when (e.SocketErrorCode is SocketError.ConnectionAborted or SocketError.ConnectionReset)
+                {
+                    // A connection that was given up while it waited in the backlog: keep accepting.
+                    continue;
                 }
                 catch (Exception e) when (e is SocketException or ObjectDisposedException)
                 {

@@ -69,7 +69,7 @@ public sealed class OnlineStartUpTests : IDisposable
     }
 
     // Runs frames until the condition holds; the network answers in real time, so each frame also waits a little.
-    private void Until(Func<bool> done, string what, double seconds = 20)
+    private void Until(Func<bool> done, string what, double seconds = 60)
     {
         var giveUp = DateTime.UtcNow.AddSeconds(seconds);
         while (!done())

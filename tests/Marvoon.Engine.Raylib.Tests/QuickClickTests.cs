@@ -34,6 +34,11 @@ public sealed class QuickClickTests : IDisposable
         {
             // One xdotool call sends press and release back to back: the next poll sees both.
             XDoTool($"mousemove {(int)at.X + 270} {(int)at.Y + 480 + click * 40} click 1");
+            // xdotool returns once the X server has the events, not once the window has read them: on a
+            // loaded machine they can reach the next poll several frames later, so run frames until the
+            // click is seen (or a generous time has passed), then a few more to catch any doubled phase.
+            var giveUp = DateTime.UtcNow.AddSeconds(20);
+            while (ended < click + 1 && DateTime.UtcNow < giveUp) Frame();
             for (var i = 0; i < 4; i++) Frame();
         }
 

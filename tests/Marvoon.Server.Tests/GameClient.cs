@@ -54,7 +54,7 @@ public sealed class GameClient : IDisposable
 
     public void Until(Func<bool> done, string waitingFor)
     {
-        var giveUp = DateTime.UtcNow.AddSeconds(20);
+        var giveUp = DateTime.UtcNow.AddSeconds(60);
         while (true)
         {
             Host.Step(1, 0f);

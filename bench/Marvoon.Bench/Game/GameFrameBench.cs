@@ -13,7 +13,9 @@ namespace Marvoon.Bench.Game;
 /// most tiles: the board, tray, interface and chest bar, with a pick every half second so that flights, sets
 /// and gap closing animate during the measured frames. Frames are not paced; each is measured from the start
 /// of its work to the end of its buffer swap, as in the engine's window benchmark.
-/// <code>dotnet run -c Release --project bench/Marvoon.Bench -- game [--frames N] [--rounds N] [--level N] [--pick-every N]</code>
+/// With <c>--window CLASS</c> that level window (say GamePauseWindow) stays open over the board for the measured
+/// frames, its opening animation done in the warm-up.
+/// <code>dotnet run -c Release --project bench/Marvoon.Bench -- game [--frames N] [--rounds N] [--level N] [--pick-every N] [--window CLASS]</code>
 /// </summary>
 public static class GameFrameBench
 {
@@ -38,6 +40,9 @@ public static class GameFrameBench
         for (var i = 0; i < 3; i++) host.RunFrame();
         var board = controller?.chessBoard ?? throw new InvalidOperationException("the game scene did not open");
         var tiles = board.allShapesDic.Count;
+        var at = Array.IndexOf(args, "--window");
+        var window = at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+        if (window is not null && GameWindows.Open(window) is null) throw new ArgumentException("no window class " + window);
 
         for (var i = 0; i < warmup; i++)
         {
@@ -75,7 +80,7 @@ public static class GameFrameBench
         Console.WriteLine();
         Console.WriteLine("| scene | p50 ms | p99 ms | mean ms | max ms |");
         Console.WriteLine("| --- | ---: | ---: | ---: | ---: |");
-        FrameReport.Row("game scene, largest level", recorder);
+        FrameReport.Row(window is null ? "game scene, largest level" : "game scene, largest level, " + window + " open", recorder);
         FrameReport.Row("empty frame (clear and swap only)", empty);
         Console.WriteLine();
         Console.WriteLine("p99 per round: " + string.Join(", ", roundP99.Select(p => p.ToString("0.000", CultureInfo.InvariantCulture))) + " ms");

@@ -21,12 +21,12 @@ namespace Marvoon.Desktop.Tests.Ads;
 /// <summary>
 /// Shows each kind of desktop ad over a level in the real window (under a virtual X server when no
 /// display is set) and checks the screenshots coarsely: the ad's colour where it should be, the game
-/// where it should not. The pictures stay in the temporary folder "marvoon-ad-shots".
+/// where it should not. The pictures stay in the temporary folder "marvoon-ad-shots/&lt;process id&gt;" (test runs of other checkouts write beside it at once).
 /// </summary>
 [Collection(GameWindowCollection.Name)]
 public sealed class AdScreenshotTests : IDisposable
 {
-    private static readonly string Shots = Path.Combine(Path.GetTempPath(), "marvoon-ad-shots");
+    private static readonly string Shots = Path.Combine(Path.GetTempPath(), "marvoon-ad-shots", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
     private readonly string _data = Directory.CreateTempSubdirectory("marvoon-ad-data-").FullName;
     private readonly VirtualDisplay? _display;
     private readonly RaylibHost _host;

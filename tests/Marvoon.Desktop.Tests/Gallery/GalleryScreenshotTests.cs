@@ -38,7 +38,9 @@ public sealed class GalleryScreenshotTests : IDisposable
         lock (ShotLock)
         {
             if (_shot is not null) return _shot;
-            using var display = VirtualDisplay.EnsureDisplay();
+            // The gallery runs in a child given DISPLAY; this process's own DISPLAY stays untouched, since the
+            // in-process window tests running beside this class open their windows from it.
+            using var display = VirtualDisplay.EnsureDisplay(inProcess: false);
             var shotPath = Path.Combine(_folder, "gallery.png");
             var frames = (int)Math.Ceiling(GallerySceneSeconds * 60);
             var run = ProgramRunner.Run(["--gallery", "--data-dir", Path.Combine(_folder, "data"), "--frames", frames.ToString(), "--screenshot", shotPath],

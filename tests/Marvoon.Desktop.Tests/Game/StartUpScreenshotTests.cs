@@ -13,12 +13,12 @@ namespace Marvoon.Desktop.Tests.Game;
 /// <summary>
 /// The start-up screens in the real window (a virtual X server when no display is set): the consent panel,
 /// the hall, the loading screen while it covers, and the setting and shop windows. The pictures stay in the
-/// temporary folder "marvoon-startup-shots"; the checks are coarse colours at known places of the layouts.
+/// temporary folder "marvoon-startup-shots/&lt;process id&gt;" (test runs of other checkouts write beside it at once); the checks are coarse colours at known places of the layouts.
 /// </summary>
 [Collection(GameWindowCollection.Name)]
 public sealed class StartUpScreenshotTests : IDisposable
 {
-    private static readonly string Shots = Path.Combine(Path.GetTempPath(), "marvoon-startup-shots");
+    private static readonly string Shots = Path.Combine(Path.GetTempPath(), "marvoon-startup-shots", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
     private readonly string _data = Directory.CreateTempSubdirectory("marvoon-startup-data-").FullName;
     private readonly VirtualDisplay _display = VirtualDisplay.EnsureDisplay();
     private readonly EngineContext _engine = new() { Clock = new Clock() };

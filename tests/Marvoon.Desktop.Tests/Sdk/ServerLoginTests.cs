@@ -113,7 +113,7 @@ public sealed class ServerLoginTests : DesktopSdkFixture
 
     private JsonObject Answer(int index)
     {
-        var giveUp = DateTime.UtcNow.AddSeconds(20);
+        var giveUp = DateTime.UtcNow.AddSeconds(60);
         while (Heard.Count <= index)
         {
             if (DateTime.UtcNow > giveUp) throw new TimeoutException("no login answer");

@@ -24,7 +24,7 @@ public sealed class MainThreadPump
     /// <summary>Drains frames until <paramref name="done"/> holds; gives up after a generous bound so a hang fails instead of blocking.</summary>
     public void Until(Func<bool> done, string waitingFor)
     {
-        var giveUp = DateTime.UtcNow.AddSeconds(20);
+        var giveUp = DateTime.UtcNow.AddSeconds(60);
         while (true)
         {
             Frame();

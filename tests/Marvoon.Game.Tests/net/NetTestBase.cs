@@ -53,7 +53,7 @@ public abstract class NetTestBase : PlatformTestBase
     /// <summary>Runs frames without moving the clock until <paramref name="done"/> holds (bounded, so a hang fails).</summary>
     protected void Until(Func<bool> done, string waitingFor)
     {
-        var giveUp = DateTime.UtcNow.AddSeconds(20);
+        var giveUp = DateTime.UtcNow.AddSeconds(60);
         while (true)
         {
             Host.Step(1, 0f);
