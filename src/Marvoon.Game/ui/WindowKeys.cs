@@ -41,12 +41,16 @@ public sealed class WindowKeys : Component
     }
 
     /// <summary>Switches the high-contrast setting, keeps it, and retints the covered tiles of the board in play.</summary>
-    public void ToggleContrast()
+    public void ToggleContrast() => SwitchContrast(Engine);
+
+    /// <summary>The one high-contrast switch, shared by the H key and the setting window's switch.</summary>
+    public static void SwitchContrast(EngineContext engine)
     {
         var setting = GameSetting.Instance;
         setting.isHighContrast = !setting.isHighContrast;
         setting.save();
-        if (Engine.Scenes.FindObjectOfType<ChessBoard>() is { } board)
+        if (engine.Scenes.FindObjectOfType<Marvoon.Game.windows.HallSettingWindow>() is { IsShow: true } window) window.RefreshIcons();
+        if (engine.Scenes.FindObjectOfType<ChessBoard>() is { } board)
             foreach (var shape in board.allShapesDic.Values) shape.UpdateLockState();
     }
 

@@ -16,7 +16,7 @@ using Marvoon.Game.ui;
 namespace Marvoon.Game.windows;
 
 /// <summary>
-/// The setting window: music and sound switches, help, rate, the terms and privacy pages, the player's id
+/// The setting window: music, sound and high-contrast switches, help, rate, the terms and privacy pages, the player's id
 /// and the version, and an info ad in its reserved frame. In a level the pause window derives from it.
 /// </summary>
 public class HallSettingWindow : BaseWindow
@@ -32,6 +32,8 @@ public class HallSettingWindow : BaseWindow
     public GameObject? _musicCloseIcon;
     public GameObject? _effectOpenIcon;
     public GameObject? _musicOpenIcon;
+    public GameObject? _contrastOpenIcon;
+    public GameObject? _contrastCloseIcon;
     public Text? idText;
     public Text? versionText;
     public Button? commentBtn;
@@ -81,7 +83,8 @@ public class HallSettingWindow : BaseWindow
         _infoAd?.Close();
     }
 
-    private void RefreshIcons()
+    /// <summary>Shows each switch's on or off picture as the setting now stands.</summary>
+    internal void RefreshIcons()
     {
         var setting = GameSetting.Instance;
         setting.init();
@@ -89,6 +92,8 @@ public class HallSettingWindow : BaseWindow
         GlobalFunc.CheckAndSetActive(_effectCloseIcon, !setting.isEffect);
         GlobalFunc.CheckAndSetActive(_musicOpenIcon, setting.isMusic);
         GlobalFunc.CheckAndSetActive(_musicCloseIcon, !setting.isMusic);
+        GlobalFunc.CheckAndSetActive(_contrastOpenIcon, setting.isHighContrast);
+        GlobalFunc.CheckAndSetActive(_contrastCloseIcon, !setting.isHighContrast);
     }
 
     public void OnClickMusicBtn()
@@ -107,6 +112,14 @@ public class HallSettingWindow : BaseWindow
         RefreshIcons();
         setting.save();
         Click("sound");
+    }
+
+    /// <summary>The same switch as the H key: kept at once, and the board in play retinted.</summary>
+    public void OnClickContrastBtn()
+    {
+        WindowKeys.SwitchContrast(Engine);
+        RefreshIcons();
+        Click("contrast");
     }
 
     public void OnClickCloseBtn()

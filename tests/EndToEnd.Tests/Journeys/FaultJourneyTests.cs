@@ -4,6 +4,8 @@ using Marvoon.Game.analytics;
 using Marvoon.Game.core;
 using Marvoon.Game.models;
 using Marvoon.Game.net;
+using Marvoon.Game.levels;
+using Marvoon.Game.Tests.levels;
 using Marvoon.Game.windows;
 
 namespace EndToEnd.Tests.Journeys;
@@ -74,6 +76,35 @@ public sealed class FaultJourneyTests : IDisposable
         var bi = Checks.BiOfTheInstall(j, runs: 1);
         Assert.DoesNotContain(bi, b => b.Event == Journey.Id(BIEventId.PLAY_AD_SUCCESS));
     }
+
+    [Fact]
+    public void ADownloadedArchiveWithOneBrokenMapPlaysThatLevelOnItsPackedMap()
+    {
+        var j = _journey;
+        j.StartServer();
+        j.NewRun();
+        // Served before the first frame, so the bind's announcement already names it.
+        var broken = LevelConfigModel.Instance.GetConfigLevel(3);
+        var good = LevelConfigModel.Instance.GetConfigLevel(4);
+        j.Server!.Files.Put(Marvoon.Server.Files.FileCatalogue.LevelArchive, LevelArchive.Build(AppSettingsPassword(),
+            ($"h{broken}.txt", "not a map\n"u8.ToArray()), ($"h{good}.txt", LevelArchive.MapFile(6))));
+        j.StartToHall(expectConsent: true);
+        j.Until(() => File.Exists(Path.Combine(j.GameData, "LevelData", $"h{good}.txt")), "the archive installed");
+        PlayTo(2);
+
+        // Level 3's downloaded map is unreadable: the level opens on its packed map and is won.
+        var tiles = new List<int>();
+        for (var level = 3; level <= 4; level++)
+        {
+            j.PlayLevelFromHall(new Journey.Plan { MidLevel = (1, () => tiles.Add(new PlayerBot(j.Host).LookAtTiles().Count)) });
+        }
+        Assert.Equal(5, UserInfoModel.Instance.data.currentLevel);
+        Assert.True(tiles[0] > 6, $"level 3 showed {tiles[0]} tiles");
+        Assert.Equal(6, tiles[1]);
+        Checks.ProfileMatchesTheTally(j);
+    }
+
+    private static string AppSettingsPassword() => Marvoon.Engine.Settings.AppSettings.Current.Get("PackPassword");
 
     [Fact]
     public void ANewLocalDayBetweenTwoLevelsResetsTheDailyCountersOnceInTheHall()

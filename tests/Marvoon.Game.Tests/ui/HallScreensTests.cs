@@ -1,4 +1,5 @@
 using Marvoon.Engine.Hosting;
+using Marvoon.Engine.Input;
 using Marvoon.Engine.Logging;
 using Marvoon.Engine.UI;
 using Marvoon.Game.core;
@@ -79,6 +80,34 @@ public sealed class HallScreensTests : IDisposable
         // The next hall keeps the music off.
         EnterHall();
         Assert.False(setting.BackgroundSource!.isPlaying);
+    }
+
+    [Fact]
+    public void TheContrastSwitchAndTheHKeyShareOneStoredSetting()
+    {
+        EnterHall();
+        WindowKeys.Install(_host.Engine);
+        var setting = GameSetting.Instance;
+        var window = Open<HallSettingWindow>("settingBtn");
+        Assert.False(window._contrastOpenIcon!.activeSelf);
+
+        Tap(window, "content/contrastBtn");
+        Assert.True(setting.isHighContrast);
+        Assert.True(window._contrastOpenIcon.activeSelf);
+        Assert.False(window._contrastCloseIcon!.activeSelf);
+        Assert.Equal(1, JsonEx.GetInt(JsonEx.Parse(_host.Engine.Prefs.GetString(GameSetting.SettingKey)), "isHighContrast"));
+
+        // The key turns it back off, and the open window's switch shows it at once.
+        _host.PressKey(GameKey.Contrast);
+        Assert.False(setting.isHighContrast);
+        Assert.True(window._contrastCloseIcon.activeSelf);
+        Assert.Equal(0, JsonEx.GetInt(JsonEx.Parse(_host.Engine.Prefs.GetString(GameSetting.SettingKey)), "isHighContrast"));
+
+        // A stored setting is what the next opening of the window shows.
+        _host.PressKey(GameKey.Contrast);
+        Tap(window, "content/closeBtn");
+        window = Open<HallSettingWindow>("settingBtn");
+        Assert.True(window._contrastOpenIcon!.activeSelf);
     }
 
     [Theory]

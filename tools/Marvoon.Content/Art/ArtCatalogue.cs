@@ -70,6 +70,8 @@ public static class ArtCatalogue
         yield return new("icon_music_off", 96, 96, "music switch, off", c => Icons.RoundButton(c, 96, Hex(0x9E9E9E), k => { Icons.Note(k); Icons.Slash(k); }));
         yield return new("icon_sound_on", 96, 96, "sound switch, on", c => Icons.RoundButton(c, 96, Widgets.Green, Icons.SpeakerOn));
         yield return new("icon_sound_off", 96, 96, "sound switch, off", c => Icons.RoundButton(c, 96, Hex(0x9E9E9E), Icons.SpeakerOff));
+        yield return new("icon_contrast_on", 96, 96, "high-contrast switch, on", c => Icons.RoundButton(c, 96, Widgets.Green, Icons.Contrast));
+        yield return new("icon_contrast_off", 96, 96, "high-contrast switch, off", c => Icons.RoundButton(c, 96, Hex(0x9E9E9E), k => { Icons.Contrast(k); Icons.Slash(k); }));
         yield return new("icon_video", 64, 64, "watch-a-video mark on reward buttons", c => Icons.RoundButton(c, 64, Widgets.Orange, Icons.Play));
         yield return new("btn_close", 80, 80, "close button of windows", c => Icons.RoundButton(c, 80, Widgets.Red, Icons.Cross));
         yield return new("btn_item", 132, 132, "item button base (icon on top, count badge at top right)",

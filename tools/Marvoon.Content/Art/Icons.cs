@@ -195,6 +195,18 @@ public static class Icons
         k.DrawLine(0.75f, -0.3f, 0.2f, 0.3f, x);
     }
 
+    /// <summary>The high-contrast mark: a ring with its right half filled.</summary>
+    public static void Contrast(SKCanvas k)
+    {
+        using var ring = Stroke(Glyph, 0.16f);
+        k.DrawCircle(0, 0, 0.74f, ring);
+        using var half = new SKPath();
+        half.AddArc(new SKRect(-0.74f, -0.74f, 0.74f, 0.74f), -90, 180);
+        half.Close();
+        using var f = Fill(Glyph);
+        k.DrawPath(half, f);
+    }
+
     /// <summary>The "off" slash: red with a white edge so it reads on the glyph and the button.</summary>
     public static void Slash(SKCanvas k)
     {
