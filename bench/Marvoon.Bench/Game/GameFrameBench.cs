@@ -1,5 +1,11 @@
 using System.Globalization;
+using Marvoon.Desktop.Ads;
+using Marvoon.Desktop.Sdk;
 using Marvoon.Engine;
+using Marvoon.Engine.Settings;
+using Marvoon.Game.ads;
+using Marvoon.Game.platform;
+using Marvoon.Game.ui;
 using Marvoon.Engine.Raylib;
 using Marvoon.Engine.Timing;
 using Marvoon.Game.core;
@@ -14,8 +20,10 @@ namespace Marvoon.Bench.Game;
 /// and gap closing animate during the measured frames. Frames are not paced; each is measured from the start
 /// of its work to the end of its buffer swap, as in the engine's window benchmark.
 /// With <c>--window CLASS</c> that level window (say GamePauseWindow) stays open over the board for the measured
-/// frames, its opening animation done in the warm-up.
-/// <code>dotnet run -c Release --project bench/Marvoon.Bench -- game [--frames N] [--rounds N] [--level N] [--pick-every N] [--window CLASS]</code>
+/// frames, its opening animation done in the warm-up. With <c>--ad reward</c> or <c>--ad interstitial</c> the game asks
+/// the ad controller for that ad, and the desktop ad network's full-screen overlay stays over the board (picks go on
+/// under it). With <c>--hall</c> the level is left for the hall (as its home button does) and the hall is measured.
+/// <code>dotnet run -c Release --project bench/Marvoon.Bench -- game [--frames N] [--rounds N] [--level N] [--pick-every N] [--window CLASS] [--ad reward|interstitial] [--hall]</code>
 /// </summary>
 public static class GameFrameBench
 {
@@ -32,6 +40,17 @@ public static class GameFrameBench
         using var host = RaylibHost.Start(engine, new WindowOptions { Resizable = false }, audio: false);
         host.FixedStep = 1f / 60f;
         GameServices.Engine = engine;
+        var ad = Value(args, "--ad");
+        if (ad is not null && ad is not ("reward" or "interstitial")) throw new ArgumentException("--ad takes reward or interstitial");
+        var hall = args.Contains("--hall");
+        DesktopAdNetwork? network = null;
+        if (ad is not null)
+        {
+            // The desktop program's native side, so that the ad controller's calls reach the desktop ad network.
+            var platform = new DesktopPlatform(engine, AppSettings.Current);
+            NativePlatform.Current = platform;
+            network = platform.Sdk.Ads;
+        }
         var level = FrameReport.Option(args, "--level", 0);
         if (level == 0) level = LargestLevel();
         engine.Prefs.SetInt(GameSceneView.GuideKeyPrefix + "1", 1);
@@ -40,9 +59,27 @@ public static class GameFrameBench
         for (var i = 0; i < 3; i++) host.RunFrame();
         var board = controller?.chessBoard ?? throw new InvalidOperationException("the game scene did not open");
         var tiles = board.allShapesDic.Count;
-        var at = Array.IndexOf(args, "--window");
-        var window = at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+        var window = Value(args, "--window");
         if (window is not null && GameWindows.Open(window) is null) throw new ArgumentException("no window class " + window);
+        if (network is not null)
+        {
+            VendraController.Instance.VendraRegister();
+            VendraController.Instance.LoadAd();
+            SDKInterface.reInitVendra();
+            // The network answers a load after its load delay (1 s by default) on the real clock.
+            var waitUntil = engine.Clock.RealtimeAsDouble + 10;
+            while ((ad == "reward" ? VendraController.Instance.RewardLoadState : VendraController.Instance.InterstitialLoadState) != VendraLoadState.Load_success
+                   && engine.Clock.RealtimeAsDouble < waitUntil) host.RunFrame();
+            var played = ad == "reward" ? VendraController.Instance.PlayReward("bench") : VendraController.Instance.PlayInterstitial();
+            if (played != VendraErrorType.None) throw new InvalidOperationException("the ad did not play: " + played);
+            host.RunFrame();
+            if (network.FullScreen is null) throw new InvalidOperationException("the ad overlay is not on screen");
+        }
+        if (hall)
+        {
+            GameLoadingScene.GoToHall();
+            pickEvery = int.MaxValue;
+        }
 
         for (var i = 0; i < warmup; i++)
         {
@@ -80,7 +117,9 @@ public static class GameFrameBench
         Console.WriteLine();
         Console.WriteLine("| scene | p50 ms | p99 ms | mean ms | max ms |");
         Console.WriteLine("| --- | ---: | ---: | ---: | ---: |");
-        FrameReport.Row(window is null ? "game scene, largest level" : "game scene, largest level, " + window + " open", recorder);
+        var scene = hall ? "hall" : "game scene, largest level" + (window is null ? "" : ", " + window + " open") + (ad is null ? "" : ", " + ad + " ad overlay");
+        if (network is not null && network.FullScreen is null) scene += " (the overlay closed before the end)";
+        FrameReport.Row(scene, recorder);
         FrameReport.Row("empty frame (clear and swap only)", empty);
         Console.WriteLine();
         Console.WriteLine("p99 per round: " + string.Join(", ", roundP99.Select(p => p.ToString("0.000", CultureInfo.InvariantCulture))) + " ms");
@@ -111,6 +150,12 @@ public static class GameFrameBench
         if (shape is null) return LevelManager.ReturnSlotFromPool();
         board.OnClickShape(shape);
         return true;
+    }
+
+    private static string? Value(string[] args, string name)
+    {
+        var at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
     }
 
     private static string LoadAverage()
