@@ -21,3 +21,18 @@ for w in GameRewardWindow GameItemCollectWindow GameSuccessWindow RedPaperHwOpen
          HallShopWindow GameItemWindow GameReviveWindow GameFinishWindow GamePauseWindow GamePiggyWindow HallSettingWindow RedPaperHwListWindow; do
   n=$((${n:-5} + 1)); shot "$(printf '%02d' "$n")-$w" 120 --window "$w"
 done
+# The loading screen of a plain start, a little under a second in (before the hall replaces it).
+shot 20-loading 50 --accept-privacy
+# The desktop ad network's full-screen overlays over level 30, as the game asks for them: the ad screenshot
+# test of the desktop project takes them (the overlays need a running level with an ad loaded).
+log=$(mktemp)
+dotnet test tests/Marvoon.Desktop.Tests --filter "FullyQualifiedName~AdScreenshotTests.EachKindOfAdShowsOverTheGame" \
+  --logger "console;verbosity=detailed" >"$log" 2>&1 || echo "failed: ad screenshots"
+shots=$(sed -n 's/^screenshot: \(.*\)\/ad-none\.png$/\1/p' "$log" | head -1)
+if [ -n "$shots" ]; then
+  cp "$shots/ad-rewarded.png" "$out/21-ad-rewarded.png"
+  cp "$shots/ad-interstitial.png" "$out/22-ad-interstitial.png"
+else
+  echo "failed: no ad screenshots"
+fi
+rm -f "$log"
