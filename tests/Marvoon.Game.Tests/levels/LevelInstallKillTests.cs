@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using Marvoon.Engine.Storage;
 using Marvoon.Game.levels;
+using Marvoon.Testing.Processes;
 using Child = Marvoon.Game.Tests.InstallChild.Program;
 
 namespace Marvoon.Game.Tests.levels;
@@ -23,7 +23,7 @@ public sealed class LevelInstallKillTests : IDisposable
 
         for (var round = 0; round < Rounds; round++)
         {
-            var reported = RunAndKill(TimeSpan.FromMilliseconds(random.Next(1, 80)));
+            var reported = KilledChild.RunAndKill("Marvoon.Game.Tests.InstallChild.dll", _dataDir, "installed ", TimeSpan.FromMilliseconds(random.Next(1, 80)));
 
             // What the next start's wake does, then what the level lookup would find.
             DownloadZip.RecoverInstall(levelFolder);
@@ -57,39 +57,4 @@ public sealed class LevelInstallKillTests : IDisposable
     }
 
     private static string? ResourceManagerMap(string folder, int level) => ResourceManager.ReadDownloadedMap(Path.Combine(folder, "h" + level + ".txt"));
-
-    /// <summary>Starts the child, lets it install for a while after its first report, kills it (SIGKILL on Unix) and returns the last install it reported.</summary>
-    private int RunAndKill(TimeSpan after)
-    {
-        var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Marvoon.Game.Tests.InstallChild.dll"));
-        start.ArgumentList.Add(_dataDir);
-        using var child = Process.Start(start)!;
-        var last = 0;
-        var first = new ManualResetEventSlim();
-        var reader = Task.Run(() =>
-        {
-            while (child.StandardOutput.ReadLine() is { } line)
-            {
-                if (!line.StartsWith("installed ", StringComparison.Ordinal)) continue;
-                Volatile.Write(ref last, int.Parse(line.AsSpan(10)));
-                first.Set();
-            }
-            first.Set();
-        });
-        Assert.True(first.Wait(TimeSpan.FromSeconds(30)), "the child never installed");
-        Thread.Sleep(after);
-        child.Kill();
-        child.WaitForExit();
-        reader.Wait();
-        Assert.NotEqual(0, child.ExitCode);
-        return Volatile.Read(ref last);
-    }
-
-    private static string DotnetHost()
-    {
-        var current = Environment.ProcessPath;
-        if (current is not null && Path.GetFileNameWithoutExtension(current) == "dotnet") return current;
-        return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-    }
 }
