@@ -178,7 +178,7 @@ public sealed class Journey : IDisposable
         }
     }
 
-    /// <summary>Red papers whose amount showed, and red papers the player closed while they still waited for one.</summary>
+    /// <summary>Red papers whose amount showed, and red papers the player closed without one (no answer could come, or none came).</summary>
     public int RedPapersOpened { get; private set; }
 
     public int RedPapersLeftWaiting { get; private set; }
@@ -396,8 +396,8 @@ public sealed class Journey : IDisposable
             if (Window<RedPaperHwOpenWindow>() is { } open)
             {
                 Saw(nameof(RedPaperHwOpenWindow));
-                // Without a server to say the amount the red paper keeps waiting; the player closes it after a while.
-                if (!Within(() => !open.loadingImg!.activeSelf, Bound() && TCP.IsConnected() ? 60 : 0.5))
+                // Without a server to say the amount the red paper says so (or, at worst, keeps waiting); the player goes on.
+                if (!Within(() => !open.loadingImg!.activeSelf, Bound() && TCP.IsConnected() ? 60 : 0.5) || open.waitEnded)
                 {
                     RedPapersLeftWaiting++;
                     open.OnClickReturnBtn();
