@@ -72,6 +72,9 @@ public sealed class DesktopAdNetwork
 
     public HouseAd? BannerAd { get; private set; }
 
+    /// <summary>The card size, in screen fractions, of an ad loaded for no size: the game's window ad frames (600 × 210 of its 720 × 1280 canvas).</summary>
+    public static readonly (float Width, float Height) DefaultCardSize = (600f / 720f, 210f / 1280f);
+
     /// <summary>The native-feed card on screen, in screen fractions, if any.</summary>
     public (float X, float Y, float Width, float Height)? CardFrame { get; private set; }
 
@@ -200,8 +203,10 @@ public sealed class DesktopAdNetwork
             Log.Debug(Tag, "ShowNativeFeed: no native ad loaded");
             return;
         }
+        // The card keeps the size it was loaded for. An ad preloaded before any window asked for one (the game
+        // starts that way) was loaded for no size: it takes the size of the windows' ad frames.
         var last = LastCardFrame;
-        CardFrame = (x, y, last.Width, last.Height);
+        CardFrame = last.Width > 0 && last.Height > 0 ? (x, y, last.Width, last.Height) : (x, y, DefaultCardSize.Width, DefaultCardSize.Height);
         CardAd ??= NextAd();
         Overlay().Refresh();
         Respond("vendra_NativeFeed_will_show");

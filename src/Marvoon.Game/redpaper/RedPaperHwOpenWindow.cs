@@ -2,9 +2,11 @@ using System.Text.Json.Nodes;
 using Marvoon.Engine.Layout;
 using Marvoon.Engine.Logging;
 using Marvoon.Engine.Scene;
+using Marvoon.Engine.Timing;
 using Marvoon.Engine.UI;
 using Marvoon.Game.analytics;
 using Marvoon.Game.core;
+using Marvoon.Game.gameplay;
 using Marvoon.Game.models;
 using Marvoon.Game.net;
 using Marvoon.Game.ui;
@@ -18,6 +20,13 @@ namespace Marvoon.Game.redpaper;
 /// setting's list at once; otherwise the server decides the amount and the window waits for its answer.
 /// Without a setting that says which, it first asks the server for one. Closing always leads on to the
 /// rate window or the level's success window.
+/// <para>
+/// A wait for the server ends without an amount when no answer can come (the user is not bound, or the
+/// connection closes), when the server refuses or sends no usable amount, or after
+/// <see cref="AnswerTimeoutSeconds"/>: the spinner gives way to a notice and the balance as it stands, and the
+/// player goes on with Continue. Nothing is paid then; a good answer that still arrives while the window is
+/// open is taken as usual, so a red paper the server paid is never dropped by the window.
+/// </para>
 /// </summary>
 public sealed class RedPaperHwOpenWindow : BaseWindow
 {
@@ -29,6 +38,15 @@ public sealed class RedPaperHwOpenWindow : BaseWindow
 
     private const string Tag = nameof(RedPaperHwOpenWindow);
 
+    /// <summary>Real seconds the window waits for the server's answer before it gives up waiting.</summary>
+    public const float AnswerTimeoutSeconds = 15f;
+
+    /// <summary>The notice when no answer can come: not bound, connection closed, or no answer in time.</summary>
+    public const string NoConnectionWord = "RBC_tips_fail";
+
+    /// <summary>The notice when the server answered but paid nothing.</summary>
+    public const string RefusedWord = "RBopen_tips_fail";
+
     public float amountTarget, amountTotal, amountThisTime;
 
     [LayoutNode("content/envelope/amount")] public Text? amountThisTimeText;
@@ -38,6 +56,13 @@ public sealed class RedPaperHwOpenWindow : BaseWindow
     [LayoutNode("content/envelope/loading")] public GameObject? loadingImg;
     [LayoutNode("content/i_btnNode")] public GameObject? i_btnNode;
     [LayoutNode("content/a_btnNode")] public GameObject? a_btnNode;
+    [LayoutNode("content/envelope/notice")] public Text? noticeText;
+
+    /// <summary>The window stopped waiting without an amount (its notice is shown).</summary>
+    public bool waitEnded { get; private set; }
+
+    private bool _waiting;
+    private TimerHandle _timeout;
 
     public RedPaperConfigModel? model;
 
@@ -59,12 +84,21 @@ public sealed class RedPaperHwOpenWindow : BaseWindow
                 NetworkManager.Instance.Request(PROFILE_SETUP, null, result =>
                 {
                     Log.Info(Tag, "layerDataBack --------------> redenvelope_setting");
-                    if (JsonEx.Get(result as JsonNode, ZuConst.ProfileRuleKeys.RedPaperConfig) is not { } setting) return;
+                    if (JsonEx.Get(result as JsonNode, ZuConst.ProfileRuleKeys.RedPaperConfig) is not { } setting)
+                    {
+                        EndWait(RefusedWord, "the set-up answer has no red-paper setting");
+                        return;
+                    }
                     // The window may have been closed while the answer was on its way.
                     if (!IsShow) return;
                     model.UpdateConfig(setting);
                     TryOpenRedpaper();
                 });
+                AwaitAnswer();
+            }
+            else
+            {
+                EndWait(NoConnectionWord, "not bound, so no setting can come");
             }
         }
     }
@@ -102,8 +136,44 @@ public sealed class RedPaperHwOpenWindow : BaseWindow
         {
             BIClientLog.NO_PARAM_LOG(BIEventId.REDPAPER_OPEN_REQUEST);
             NetworkManager.Instance.Request(OPEN, new JsonObject { ["type"] = 2 });
+            AwaitAnswer();
+        }
+        else
+        {
+            EndWait(NoConnectionWord, "not bound, so no amount can come");
         }
         BIClientLog.BI_COMMON(BIEventId.REDPAPER_OPEN_PATH, "server");
+    }
+
+    // An answer is on its way: a closed connection drops it, and a server that stays silent must not keep
+    // the player waiting either.
+    private void AwaitAnswer()
+    {
+        RemoveListener(ZuConst.Event.NOTICE_CONNECTON_CLOSE);
+        RegisterListener(ZuConst.Event.NOTICE_CONNECTON_CLOSE, _ => EndWait(NoConnectionWord, "the connection closed"));
+        CancelTimeout();
+        _timeout = Engine.Timers.After(AnswerTimeoutSeconds, () => EndWait(NoConnectionWord, "no answer in time"), TimeKind.Real, owner: gameObject);
+    }
+
+    /// <summary>Stops waiting without an amount: the notice of <paramref name="word"/> and the balance as it stands.</summary>
+    private void EndWait(string word, string reason)
+    {
+        // Closing clears the wait, so a late notice finds nothing to end.
+        if (!_waiting) return;
+        Log.Info(Tag, "red paper not opened: " + reason);
+        ShowWaiting(false);
+        waitEnded = true;
+        GlobalFunc.CheckAndSetActive(amountThisTimeText, false);
+        amountTotal = MathF.Max(0f, (model ?? RedPaperConfigModel.Instance).AmountTotal);
+        if (amountTotalText is not null) amountTotalText.text = RedPaperText.Format("RBopen1_stn2", RedPaperText.Money(amountTotal));
+        if (noticeText is not null) noticeText.text = Word.GetWord(word);
+        GlobalFunc.CheckAndSetActive(noticeText, true);
+    }
+
+    private void CancelTimeout()
+    {
+        if (_timeout.IsValid) Engine.Timers.Cancel(_timeout);
+        _timeout = default;
     }
 
     private void ShowCommon()
@@ -117,7 +187,7 @@ public sealed class RedPaperHwOpenWindow : BaseWindow
         GlobalFunc.CheckAndSetActive(i_btnNode, false);
     }
 
-    /// <summary>The server's answer to "redenvelope_open"; a refused or malformed one leaves the window waiting.</summary>
+    /// <summary>The server's answer to "redenvelope_open"; a refused or malformed one ends the wait without an amount.</summary>
     public void OnRedpaperDataBack(object? msg)
     {
         Log.Info(Tag, "data back");
@@ -143,6 +213,10 @@ public sealed class RedPaperHwOpenWindow : BaseWindow
             BIClientLog.HW_REDPAPER_OPEN_WINDOW_DATA_BACK(amountTotal, amountThisTime, "server");
             EventManager.Instance.DispatchNotice(ZuConst.Event.NOTICE_PROP_EDBAG_UPDATE_UI);
         }
+        else
+        {
+            EndWait(RefusedWord, "the server paid nothing");
+        }
         BIClientLog.NO_PARAM_LOG(BIEventId.REDPAPER_OPEN_ANSWER);
     }
 
@@ -155,6 +229,10 @@ public sealed class RedPaperHwOpenWindow : BaseWindow
 
     private void ShowWaiting(bool waiting)
     {
+        _waiting = waiting;
+        if (!waiting) CancelTimeout();
+        waitEnded = false;
+        GlobalFunc.CheckAndSetActive(noticeText, false);
         GlobalFunc.CheckAndSetActive(loadingImg, waiting);
         GlobalFunc.CheckAndSetActive(amountThisTimeText, !waiting);
         GlobalFunc.CheckAndSetActive(amountTotalText, !waiting);
@@ -187,6 +265,8 @@ public sealed class RedPaperHwOpenWindow : BaseWindow
     {
         var m = model ?? RedPaperConfigModel.Instance;
         m.openWindowIsShow = false;
+        _waiting = false;
+        CancelTimeout();
         var next = NextWindow(m);
         if (next == RateWindow) Log.Info(Tag, "弹窗出现!");
         LeadOn(next);

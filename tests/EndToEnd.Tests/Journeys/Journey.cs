@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Marvoon.Desktop.Ads;
 using Marvoon.Desktop.Sdk;
 using Marvoon.Desktop.Server;
+using Marvoon.Engine;
 using Marvoon.Engine.Hosting;
 using Marvoon.Engine.Resources;
 using Marvoon.Engine.Settings;
@@ -145,6 +146,7 @@ public sealed class Journey : IDisposable
         Platform = DesktopPlatform.Install(engine, settings, offline ? null : new AccountService(new Uri(ServerAddress + "/")));
         Runs++;
         _heard.Clear();
+        Starting?.Invoke(engine);
         LoginScene.Open(engine);
         foreach (var name in new[] { GameEvent.NOTICE_LEVEL_SUCCESS, GameEvent.NOTICE_LEVEL_FAIL })
             EventManager.Instance.RegisterListener(name, _ => _heard.Add(name), this);
@@ -176,7 +178,7 @@ public sealed class Journey : IDisposable
         }
     }
 
-    /// <summary>Red papers whose amount showed, and red papers the player closed while they still waited for one.</summary>
+    /// <summary>Red papers whose amount showed, and red papers the player closed without one (no answer could come, or none came).</summary>
     public int RedPapersOpened { get; private set; }
 
     public int RedPapersLeftWaiting { get; private set; }
@@ -230,6 +232,7 @@ public sealed class Journey : IDisposable
         Tap(window, path);
         Host.StepSeconds(0.2f, Dt);
         if (Ads.FullScreen != AdKind.Reward) return false;
+        Saw("video");
         Host.StepSeconds(DesktopAdNetwork.RewardSeconds + 0.2f, Dt);
         Ads.CloseFullScreen();
         Host.StepSeconds(0.2f, Dt);
@@ -240,9 +243,9 @@ public sealed class Journey : IDisposable
     private void CloseInterstitial()
     {
         if (Ads.FullScreen != AdKind.Interstitial) return;
+        Saw("interstitial");
         Host.StepSeconds(DesktopAdNetwork.InterstitialClosableSeconds + 0.1f, Dt);
         Ads.CloseFullScreen();
-        Log.Add("interstitial");
     }
 
     /// <summary>Every window and screen the journey met, in order (a window once each time it opened).</summary>
@@ -251,7 +254,17 @@ public sealed class Journey : IDisposable
     private void Saw(string what)
     {
         if (Log.Count == 0 || Log[^1] != what) Log.Add(what);
+        Seen?.Invoke(what);
     }
+
+    /// <summary>Runs at each start of the program, once the engine is set up and before the login scene opens.</summary>
+    public Action<EngineContext>? Starting { get; set; }
+
+    /// <summary>
+    /// Runs each time the journey meets a screen or window (the names of <see cref="Log"/>), before the player acts on
+    /// it; it may step the host (to let an opening animation finish) and leave the game as it found it.
+    /// </summary>
+    public Action<string>? Seen { get; set; }
 
     /// <summary>Start-up to the interactive hall; on a new install the player accepts the privacy panel.</summary>
     public void StartToHall(bool expectConsent = false)
@@ -383,8 +396,8 @@ public sealed class Journey : IDisposable
             if (Window<RedPaperHwOpenWindow>() is { } open)
             {
                 Saw(nameof(RedPaperHwOpenWindow));
-                // Without a server to say the amount the red paper keeps waiting; the player closes it after a while.
-                if (!Within(() => !open.loadingImg!.activeSelf, Bound() && TCP.IsConnected() ? 60 : 0.5))
+                // Without a server to say the amount the red paper says so (or, at worst, keeps waiting); the player goes on.
+                if (!Within(() => !open.loadingImg!.activeSelf, Bound() && TCP.IsConnected() ? 60 : 0.5) || open.waitEnded)
                 {
                     RedPapersLeftWaiting++;
                     open.OnClickReturnBtn();
@@ -461,9 +474,9 @@ public sealed class Journey : IDisposable
     }
 
     // The tray can be filled without a set when the level has four faces or more.
-    private static bool Enough(int level) => LevelConfigModel.Instance.GetLevelConfig(LevelConfigModel.Instance.GetConfigLevel(level)) is { Difficulty: >= 4 };
+    public static bool Enough(int level) => LevelConfigModel.Instance.GetLevelConfig(LevelConfigModel.Instance.GetConfigLevel(level)) is { Difficulty: >= 4 };
 
-    private void FillTheTray(PlayerBot bot)
+    public void FillTheTray(PlayerBot bot)
     {
         for (var taps = 0; taps < 40 && LevelManager.gameState == LevelManager.GameState.none; taps++)
         {

@@ -224,6 +224,20 @@ public sealed class AdControllerTests : AdFixture
     }
 
     [Fact]
+    public void A_native_ad_preloaded_for_no_frame_shows_at_the_size_of_the_window_frames()
+    {
+        StartReady();
+        SDKInterface.loadNativeFeedAd(0f, 0f, 0f, 0f, false, "");
+        Seconds(AdFixture.LoadDelay + 0.1f);
+        Assert.Equal(VendraLoadState.Load_success, Ads.NativeFeedLoadState);
+
+        Ads.LoadNativeFeedAd(0.5f, 0.13f, 0.83f, 0.16f);
+        Seconds(0.1f);
+
+        Assert.Equal((0.5f, 0.13f, DesktopAdNetwork.DefaultCardSize.Width, DesktopAdNetwork.DefaultCardSize.Height), Network.CardFrame);
+    }
+
+    [Fact]
     public void A_native_ad_that_finds_no_fill_fails_and_is_tried_again()
     {
         StartReady((DesktopAdSettings.FillKey, "never"));

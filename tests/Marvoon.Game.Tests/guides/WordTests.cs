@@ -21,7 +21,7 @@ public sealed class WordTests : ModelFixture
             "RBC_opt_title2", "RBC_amount1", "RBC_opt1", "RBC_opt2"];
         string[] plain = ["Tile_guide1_color", "Tile_guide2_color", "Tile_guide3_color", "Tile_guide4_color", "Tips_ads_failed",
             "Block_tip1", "Tile_buy_success", "Tips_coin_low", "RBag_claim_cont", "RBC_email", "RBC_ing", "RBC_tips_unquali",
-            "RBC_tips_email1", "RBC_tips_email2", "RBC_tips_fail", "RBC_tips_fail1", "RBC_tips_succ"];
+            "RBC_tips_email1", "RBC_tips_email2", "RBC_tips_fail", "RBC_tips_fail1", "RBC_tips_succ", "RBopen_tips_fail"];
 
         Assert.All(withValue, key => Assert.Contains("{0}", Word.GetWord(key)));
         Assert.All(plain, key => Assert.True(Word.GetWord(key).Length > 0 && !Word.GetWord(key).Contains('{'), key));

@@ -1,3 +1,4 @@
+using Marvoon.Engine.UI;
 using Marvoon.Game.core;
 using Marvoon.Game.gameplay;
 using Marvoon.Game.levels;
@@ -35,6 +36,18 @@ public sealed class RedPaperGameSceneTests
 
         Assert.True(ViewHelper.Instance.IsWindowOpen(nameof(RedPaperHwOpenWindow)));
         Assert.True(RedPaperConfigModel.Instance.openWindowIsShow);
+    }
+
+    // The button is a layout placed inside the scene: its tap must reach its own component, not the scene's root.
+    [Fact]
+    public void A_tap_on_the_red_paper_button_opens_the_balance_window()
+    {
+        using var game = new GameSceneFixture(5, BoardLevels.Row(1, 1, 1), _ => EndChests(5));
+
+        game.Host.TapObject(game.View.redPaperBtn!.gameObject);
+        game.Host.StepSeconds(0.5f, Dt);
+
+        Assert.True(ViewHelper.Instance.IsWindowOpen(nameof(RedPaperHwOpen2Window)));
     }
 
     [Fact]

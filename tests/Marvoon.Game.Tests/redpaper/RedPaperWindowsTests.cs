@@ -58,17 +58,35 @@ public sealed class RedPaperWindowsTests : RedPaperFixture
         Assert.Single(Sent(), s => s.Key == "redenvelope_sync");
     }
 
-    [Fact]
-    public void With_the_built_in_setting_and_no_connection_the_window_waits_and_closing_goes_on_to_the_success_window()
+    /// <summary>The window gave up waiting: no spinner, no amount, the notice of <paramref name="word"/> and the balance as it stands.</summary>
+    private static void AssertEndedWithout(RedPaperHwOpenWindow window, string word, string balance)
     {
+        Assert.True(window.waitEnded);
+        Assert.False(window.loadingImg!.activeSelf);
+        Assert.False(Active(window.amountThisTimeText));
+        Assert.True(Active(window.noticeText));
+        Assert.Equal((Word.GetWord(word), balance), (window.noticeText!.text, window.amountTotalText!.text));
+        Assert.True(Active(window.amountTotalText));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_connection_the_window_says_so_at_once_pays_nothing_and_continue_goes_on(bool newPlayerAboveLevelMax)
+    {
+        // The server decides either way: the built-in setting first asks for one, a new player above the limit asks for the amount.
+        if (newPlayerAboveLevelMax)
+        {
+            NewPlayerSetting();
+            UserInfoModel.Instance.data.currentLevel = 501;
+        }
+        UserInfoModel.Instance.data.amountTotal = 3.2f;
+
         var window = Open<RedPaperHwOpenWindow>();
 
-        Assert.True(window.loadingImg!.activeSelf);
-        Assert.False(Active(window.amountThisTimeText));
-        Assert.False(Active(window.amountTotalText));
+        AssertEndedWithout(window, RedPaperHwOpenWindow.NoConnectionWord, "Balance: $3.20");
         Assert.Empty(SentKeys());
-        Assert.Equal(0, Model.LocalMoneyTime);
-
+        Assert.Equal((0, 3.2f), (Model.LocalMoneyTime, Model.AmountTotal));
         window.OnClickReturnBtn();
         Assert.False(Model.openWindowIsShow);
         Assert.True(LedTo("GameSuccessWindow"));
@@ -85,21 +103,86 @@ public sealed class RedPaperWindowsTests : RedPaperFixture
         Assert.Equal(["profile_setup", "redenvelope_open"], SentKeys());
         Assert.Equal(2, JsonEx.GetInt(Sent()[1].Params, "type"));
         Assert.True(window.loadingImg!.activeSelf);
+        Assert.False(window.waitEnded);
         Assert.False(Active(window.amountTargetText));
         Assert.Equal(["server"], Bi(BIEventId.REDPAPER_OPEN_PATH));
 
         Native.BiLogs.Clear();
         Answer("redenvelope_open", "{\"status\":true,\"qqq\":0}");
+        AssertEndedWithout(window, RedPaperHwOpenWindow.RefusedWord, "Balance: $0.00");
         Answer("redenvelope_open", "{\"status\":false,\"qqq\":1.5,\"total_qqq\":1.5}");
         Answer("redenvelope_open", "{\"status\":true,\"qqq\":1.5,\"total_qqq\":\"NaN\"}");
-        Assert.True(window.loadingImg.activeSelf);
         Assert.Equal(0, Model.LocalMoneyTime);
         Assert.Equal(3, Native.BiLogs.Count(r => r.Id == BIEventId.REDPAPER_OPEN_ANSWER));
 
         Answer("redenvelope_open", "{\"status\":true,\"qqq\":1.5,\"total_qqq\":7.51,\"max_qqq\":0}");
         Assert.False(window.loadingImg.activeSelf);
+        Assert.False(window.waitEnded);
+        Assert.False(Active(window.noticeText));
         Assert.Equal(("$1.50", "Balance: $7.51"), (window.amountThisTimeText!.text, window.amountTotalText!.text));
         Assert.Equal((1, 7.51f, 20f), (Model.LocalMoneyTime, Model.AmountTotal, Model.AmountTarget));
+    }
+
+    public enum WaitEnd { SetupRefused, ClosedBeforeSetup, OpenRefused, ClosedBeforeAmount, SilentServer }
+
+    [Theory]
+    [InlineData(WaitEnd.SetupRefused, RedPaperHwOpenWindow.RefusedWord)]
+    [InlineData(WaitEnd.ClosedBeforeSetup, RedPaperHwOpenWindow.NoConnectionWord)]
+    [InlineData(WaitEnd.OpenRefused, RedPaperHwOpenWindow.RefusedWord)]
+    [InlineData(WaitEnd.ClosedBeforeAmount, RedPaperHwOpenWindow.NoConnectionWord)]
+    [InlineData(WaitEnd.SilentServer, RedPaperHwOpenWindow.NoConnectionWord)]
+    public void A_wait_that_cannot_end_in_an_amount_ends_with_its_notice_and_nothing_paid(WaitEnd end, string word)
+    {
+        UserInfoModel.Instance.data.amountTotal = 4f;
+        Bind();
+        var window = Open<RedPaperHwOpenWindow>();
+        if (end is WaitEnd.OpenRefused or WaitEnd.ClosedBeforeAmount)
+        {
+            Answer("profile_setup", "{\"redenvelope_setting\":{\"is_open\":\"1\"}}");
+            Assert.Equal(["profile_setup", "redenvelope_open"], SentKeys());
+        }
+        Host.StepSeconds(RedPaperHwOpenWindow.AnswerTimeoutSeconds - 1f);
+        Assert.True(window.loadingImg!.activeSelf);
+
+        switch (end)
+        {
+            case WaitEnd.SetupRefused:
+                Answer("profile_setup", "{\"code\":104,\"status\":false,\"info\":\"too many commands\"}");
+                break;
+            case WaitEnd.OpenRefused:
+                Answer("redenvelope_open", "{\"code\":200,\"status\":false,\"info\":\"day limit\"}");
+                break;
+            case WaitEnd.ClosedBeforeSetup or WaitEnd.ClosedBeforeAmount:
+                Net!.LastSocket!.ServerClose();
+                Host.Step();
+                break;
+            case WaitEnd.SilentServer:
+                Host.StepSeconds(1.5f);
+                break;
+        }
+
+        AssertEndedWithout(window, word, "Balance: $4.00");
+        Assert.Equal((0, 4f), (Model.LocalMoneyTime, Model.AmountTotal));
+        window.OnClickReturnBtn();
+        Assert.True(LedTo("GameSuccessWindow"));
+    }
+
+    [Fact]
+    public void An_amount_the_server_sends_after_the_time_out_is_still_paid_once_while_the_window_is_open_and_never_after()
+    {
+        Bind();
+        Model.UpdateConfig(JsonEx.Parse("{\"is_open\":1,\"new_redenvelope\":false}"));
+        var window = Open<RedPaperHwOpenWindow>();
+        Host.StepSeconds(RedPaperHwOpenWindow.AnswerTimeoutSeconds + 1f);
+        Assert.True(window.waitEnded);
+
+        Answer("redenvelope_open", "{\"status\":true,\"qqq\":2,\"total_qqq\":2,\"max_qqq\":50}");
+        Assert.False(window.waitEnded);
+        Assert.Equal(("$2.00", 1, 2f), (window.amountThisTimeText!.text, Model.LocalMoneyTime, Model.AmountTotal));
+
+        window.OnClickReturnBtn();
+        Answer("redenvelope_open", "{\"status\":true,\"qqq\":2,\"total_qqq\":4,\"max_qqq\":50}");
+        Assert.Equal((1, 2f), (Model.LocalMoneyTime, Model.AmountTotal));
     }
 
     [Fact]
