@@ -38,7 +38,10 @@ public sealed class GameLogin : Singleton<GameLogin>
 
     public const int SocketOpenBiId = 99990050;
 
-    /// <summary>True once a bind reply with code 0 arrived.</summary>
+    /// <summary>
+    /// True once a bind reply with code 0 arrived, until that connection closes: a bind belongs to its
+    /// socket, so a new connection is unbound until its own bind reply.
+    /// </summary>
     public bool HasBindUser;
 
     /// <summary>True after the first successful platform login.</summary>
@@ -56,6 +59,7 @@ public sealed class GameLogin : Singleton<GameLogin>
         TCP.registerMessage(TCP.TCP_OPENED, _ => OnSocketOpen(), this);
         TCP.registerMessage(TCP.TCP_LOAD, _ => OnTcpLoad(), this);
         TCP.registerMessage(TCP.TCP_ERROR, _ => Log.Info(Tag, "Test Login OnTcpError  直接登录);"), this);
+        TCP.registerMessage(ZuConst.Event.NOTICE_CONNECTON_CLOSE, _ => Unbind("the connection closed"), this);
         SdkNotificationCenter.defaultCenter.addEventLisener(SdkEventType.Get_GOOLEID_SUCCESS, this, OnGoogleIdSuccess);
 
         var profile = UserInfoModel.Instance;
@@ -129,6 +133,8 @@ public sealed class GameLogin : Singleton<GameLogin>
         var address = SocketAddress(rep.Text);
         if (address is null) return;
         Log.Info(Tag, "Test Login OnHelloSuccess rep.IsSuccess TCP.Connect();" + address);
+        // Connect drops an old connection without a notice; the new one is bound only by its own reply.
+        Unbind("a new connection opens");
         TCP.Connect(address);
     }
 
@@ -254,6 +260,15 @@ public sealed class GameLogin : Singleton<GameLogin>
         {
             Log.Error(Tag, "GetGoogleIdSuccess error" + e.Message);
         }
+    }
+
+    // While unbound the models keep or skip what needs the account (the red-paper sync is kept and sent after
+    // the next bind) instead of sending it into a closed connection, where it would be lost.
+    private void Unbind(string reason)
+    {
+        if (!HasBindUser) return;
+        HasBindUser = false;
+        Log.Info(Tag, "the user is no longer bound: " + reason);
     }
 
     // A command could not go out, or the server asked for a new login: log in again, at most once per

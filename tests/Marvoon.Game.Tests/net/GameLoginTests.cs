@@ -144,6 +144,50 @@ public sealed class GameLoginTests : NetTestBase
         Assert.Equal(0, UserInfoModel.Instance.data.userID);
     }
 
+    public enum ConnectionEnd { ServerClosed, SocketError, SessionEnded }
+
+    [Theory]
+    [InlineData(ConnectionEnd.ServerClosed)]
+    [InlineData(ConnectionEnd.SocketError)]
+    [InlineData(ConnectionEnd.SessionEnded)]
+    public void AClosedConnectionUnbindsTheUserSoARedPaperSyncWaitsForTheBindOfTheReLogin(ConnectionEnd end)
+    {
+        const string bound = "\"code\":0,\"user_info\":{\"user_id\":77}";
+        var prefs = GameServices.Engine.Prefs;
+        LogInUntilBindIsSent();
+        ReplyBind(bound);
+        Host.Step();
+        Assert.True(UserInfoModel.Instance.IsUserBound());
+        var first = Socket;
+
+        switch (end)
+        {
+            case ConnectionEnd.ServerClosed: first.ServerClose(1006, "gone"); break;
+            case ConnectionEnd.SocketError: first.Fail("connection reset"); break;
+            case ConnectionEnd.SessionEnded: first.Receive("{\"cmd\":\"level\",\"result\":{\"action\":\"set_level\",\"code\":500001}}"); break;
+        }
+        Host.Step();
+        Assert.False(GameLogin.Instance.HasBindUser);
+        Assert.False(UserInfoModel.Instance.IsUserBound());
+
+        // A red paper opened on the local path meanwhile is kept for the next bind, not sent into the closed socket.
+        Marvoon.Game.redpaper.RedPaperConfigModel.Instance.SyncLocalOpen(6.01f, 1);
+        Assert.NotEqual("", prefs.GetString(Marvoon.Game.redpaper.RedPaperConfigModel.PendingSyncKey));
+        Assert.DoesNotContain("redenvelope_sync", Commands(first));
+
+        Native.Script["loginByToken"] = Native.Script["login"];
+        Host.Engine.Clock.Advance((float)GameLogin.ReloginSpacing + 1f);
+        EventManager.Instance.DispatchNotice(TCP.TCP_LOAD);
+        Until(() => _net.LastSocket != first && Commands(Socket).Contains("bind_user"), "the bind of the re-login");
+        Assert.False(GameLogin.Instance.HasBindUser);
+        ReplyBind(bound);
+        Host.Step();
+
+        Assert.True(GameLogin.Instance.HasBindUser);
+        Assert.Contains("redenvelope_sync", Commands(Socket));
+        Assert.Equal("", prefs.GetString(Marvoon.Game.redpaper.RedPaperConfigModel.PendingSyncKey));
+    }
+
     [Fact]
     public void AStoredTokenLogsInByTokenAndAnExpiredOneLetsTheNextTryLogInAsGuest()
     {
