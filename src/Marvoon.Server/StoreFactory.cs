@@ -14,6 +14,6 @@ public static class StoreFactory
             ? new SqliteDialect(Path.Combine(options.DataDir, SqliteFile))
             : new PostgresDialect(options.Database);
         logs.CreateLogger(typeof(StoreFactory)).LogInformation("storage: {Engine}", dialect.Engine);
-        return new SqlGameStore(dialect, options.Time);
+        return new SqlGameStore(dialect, options.Time, logs.CreateLogger<SqlGameStore>());
     }
 }

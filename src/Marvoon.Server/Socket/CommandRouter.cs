@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Marvoon.Server.Core;
 
 namespace Marvoon.Server.Socket;
@@ -12,7 +11,7 @@ public sealed class CommandRouter
     public const string HeartBeat = "heart_beat";
     public const string BindUser = "bind_user";
 
-    private delegate Task<Reply> Handler(Session session, JsonObject p, CancellationToken ct);
+    private delegate Task<Reply> Handler(Session session, Request request, CancellationToken ct);
 
     private readonly Dictionary<string, Handler> _handlers;
 
@@ -20,13 +19,13 @@ public sealed class CommandRouter
     {
         _handlers = new Dictionary<string, Handler>(StringComparer.Ordinal)
         {
-            [BindUser] = bind.BindAsync,
+            [BindUser] = (s, r, ct) => bind.BindAsync(s, r.Params, ct),
             ["profile_get_game_info"] = (s, _, ct) => profile.GetGameInfoAsync(s, ct),
-            ["profile_sync"] = profile.SyncAsync,
-            ["profile_save_uuid"] = profile.SaveUuidAsync,
-            ["profile_rule"] = (s, p, _) => Task.FromResult(layers.Rule(s, p)),
+            ["profile_sync"] = (s, r, ct) => profile.SyncAsync(s, r.Params, ct),
+            ["profile_save_uuid"] = (s, r, ct) => profile.SaveUuidAsync(s, r.Params, ct),
+            ["profile_rule"] = (s, r, _) => Task.FromResult(layers.Rule(s, r.Text("group", LayerCore.MaxGroupLength))),
             ["profile_setup"] = (s, _, _) => Task.FromResult(layers.Setup(s)),
-            ["level_set_level"] = profile.SetLevelAsync,
+            ["level_set_level"] = (s, r, ct) => profile.SetLevelAsync(s, r.Params, ct),
             ["redenvelope_get_config"] = (s, _, ct) => redPaper.GetConfigAsync(s, ct),
             ["redenvelope_status"] = (s, _, ct) => redPaper.StatusAsync(s, ct),
             ["redenvelope_withdraw_log"] = (s, _, ct) => redPaper.WithdrawLogAsync(s, ct),
@@ -34,10 +33,10 @@ public sealed class CommandRouter
             ["redenvelope_open"] = (s, _, ct) => redPaper.OpenAsync(s, ct),
             // Listed in the protocol table without a sender; answered as "open", whose checks pay a level once.
             ["redenvelope_open2"] = (s, _, ct) => redPaper.OpenAsync(s, ct),
-            ["redenvelope_sync"] = redPaper.SyncAsync,
-            ["redenvelope_withdraw"] = redPaper.WithdrawAsync,
-            ["tool_save_ad_info"] = tools.SaveAdInfoAsync,
-            ["tool_ad_count"] = tools.AdCountAsync,
+            ["redenvelope_sync"] = (s, r, ct) => redPaper.SyncAsync(s, r.Params, ct),
+            ["redenvelope_withdraw"] = (s, r, ct) => redPaper.WithdrawAsync(s, r.Params, ct),
+            ["tool_save_ad_info"] = (s, r, ct) => tools.SaveAdInfoAsync(s, r.Params, ct),
+            ["tool_ad_count"] = (s, r, ct) => tools.AdCountAsync(s, r.Params, ct),
             [HeartBeat] = (_, _, _) => Task.FromResult(Reply.None),
         };
     }
@@ -46,10 +45,10 @@ public sealed class CommandRouter
 
     public static string KeyOf(string cmd, string action) => action.Length > 0 ? cmd + "_" + action : cmd;
 
-    public Task<Reply> RouteAsync(Session session, string key, JsonObject p, CancellationToken ct)
+    public Task<Reply> RouteAsync(Session session, string key, Request request, CancellationToken ct)
     {
         if (!_handlers.TryGetValue(key, out var handler)) return Task.FromResult(Reply.Refuse(ErrorCodes.UnknownCommand, "unknown command"));
         if (!session.IsBound && key is not (BindUser or HeartBeat)) return Task.FromResult(Reply.Refuse(ErrorCodes.NotBound, "bind first"));
-        return handler(session, p, ct);
+        return handler(session, request, ct);
     }
 }

@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Marvoon.Server.Socket;
 
@@ -12,15 +11,22 @@ public static class Envelope
 {
     public const int MaxDepth = 32;
 
-    private static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = MaxDepth };
+    // A key given twice would leave it open which of the two a check saw: such a frame is refused.
+    private static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = MaxDepth, AllowDuplicateProperties = false };
 
-    /// <summary>The request in a frame, or null with a reason; invalid UTF-8 and bad JSON are reasons, never exceptions.</summary>
-    public static (string Cmd, string Action, JsonObject Params)? Parse(ReadOnlySpan<byte> frame, out string error)
+    [ThreadStatic]
+    private static Utf8JsonWriter? t_writer;
+
+    /// <summary>
+    /// The request in a frame, or null with a reason; invalid UTF-8 and bad JSON are reasons, never
+    /// exceptions. The request reads <paramref name="frame"/> until it is disposed.
+    /// </summary>
+    public static Request? Parse(ReadOnlyMemory<byte> frame, out string error)
     {
-        JsonNode? node;
+        JsonDocument document;
         try
         {
-            node = JsonNode.Parse(frame, documentOptions: ParseOptions);
+            document = JsonDocument.Parse(frame, ParseOptions);
         }
         catch (JsonException e)
         {
@@ -32,33 +38,55 @@ public static class Envelope
             error = "not JSON: " + e.Message;
             return null;
         }
-        if (node is not JsonObject obj || obj["cmd"] is not JsonValue cmdNode || cmdNode.GetValueKind() != JsonValueKind.String)
+        try
         {
-            error = "no \"cmd\" text";
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("cmd", out var cmdNode) || cmdNode.ValueKind != JsonValueKind.String)
+            {
+                document.Dispose();
+                error = "no \"cmd\" text";
+                return null;
+            }
+            var cmd = cmdNode.GetString()!;
+            var p = root.TryGetProperty("params", out var pNode) && pNode.ValueKind == JsonValueKind.Object ? pNode : default;
+            var action = p.ValueKind == JsonValueKind.Object && p.TryGetProperty("action", out var a) && a.ValueKind == JsonValueKind.String ? a.GetString()! : "";
+            if (cmd.Length is 0 or > 64 || action.Length > 64)
+            {
+                document.Dispose();
+                error = "\"cmd\" or \"action\" out of range";
+                return null;
+            }
+            error = "";
+            return new Request(document, cmd, action, p);
+        }
+        catch (InvalidOperationException e)
+        {
+            // A text that is not valid UTF-8 inside the JSON.
+            document.Dispose();
+            error = "not JSON: " + e.Message;
             return null;
         }
-        var cmd = cmdNode.GetValue<string>();
-        var p = obj["params"] as JsonObject ?? [];
-        var action = p["action"] is JsonValue a && a.GetValueKind() == JsonValueKind.String ? a.GetValue<string>() : "";
-        if (cmd.Length is 0 or > 64 || action.Length > 64)
-        {
-            error = "\"cmd\" or \"action\" out of range";
-            return null;
-        }
-        error = "";
-        return (cmd, action, p);
     }
 
-    public static byte[] Write(string cmd, string action, Reply reply)
+    /// <summary>Writes the reply frame of a request into <paramref name="output"/>.</summary>
+    public static void Write(IBufferWriter<byte> output, string cmd, string action, Reply reply)
     {
-        var buffer = new ArrayBufferWriter<byte>(256);
-        using (var writer = new Utf8JsonWriter(buffer))
+        var writer = t_writer ??= new Utf8JsonWriter(output);
+        writer.Reset(output);
+        try
         {
             writer.WriteStartObject();
             writer.WriteString("cmd", cmd);
             writer.WriteStartObject("result");
             writer.WriteString("action", action);
             writer.WriteNumber("code", reply.Code);
+            if (!reply.EncodedFields.IsEmpty)
+            {
+                writer.Flush();
+                var span = output.GetSpan(reply.EncodedFields.Length);
+                reply.EncodedFields.Span.CopyTo(span);
+                output.Advance(reply.EncodedFields.Length);
+            }
             foreach (var (name, value) in reply.Fields)
             {
                 writer.WritePropertyName(name);
@@ -72,7 +100,20 @@ public static class Envelope
             }
             writer.WriteEndObject();
             writer.WriteEndObject();
+            writer.Flush();
         }
+        finally
+        {
+            // The writer is kept for the next reply of this thread, never the buffer.
+            writer.Reset(Stream.Null);
+        }
+    }
+
+    /// <summary>The reply frame as a new array (tests and tools).</summary>
+    public static byte[] Write(string cmd, string action, Reply reply)
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        Write(buffer, cmd, action, reply);
         return buffer.WrittenSpan.ToArray();
     }
 }

@@ -4,14 +4,16 @@ namespace Marvoon.Server.Socket;
 
 /// <summary>
 /// What a command answers: its code and the data fields of "result". Fields that are already JSON
-/// text (the configuration sections, kept serialised) are written as they stand.
+/// text (the configuration sections, kept serialised) are written as they stand; an answer that is
+/// the same for every request of its kind (a layer's section) comes as its fields already encoded.
 /// </summary>
 public sealed class Reply
 {
-    private Reply(int code, JsonObject fields)
+    private Reply(int code, JsonObject fields, ReadOnlyMemory<byte> encoded = default)
     {
         Code = code;
         Fields = fields;
+        EncodedFields = encoded;
     }
 
     public int Code { get; }
@@ -20,10 +22,16 @@ public sealed class Reply
 
     public List<(string Name, string Json)> RawFields { get; } = [];
 
+    /// <summary>UTF-8 JSON of fields written after "code" and before <see cref="Fields"/>, each led by a comma ("" when none).</summary>
+    public ReadOnlyMemory<byte> EncodedFields { get; }
+
     /// <summary>Heartbeats are answered with nothing.</summary>
     public static Reply None { get; } = new(0, []);
 
     public static Reply Ok(JsonObject? fields = null) => new(ErrorCodes.Ok, fields ?? []);
+
+    /// <summary>A success whose fields are already encoded (<see cref="EncodedFields"/>); the caller must not change it.</summary>
+    public static Reply OkEncoded(ReadOnlyMemory<byte> fields) => new(ErrorCodes.Ok, [], fields);
 
     /// <summary>A refusal: a non-zero code, a reason for a maintainer, and "status" false for the commands whose client reads it.</summary>
     public static Reply Refuse(int code, string info, JsonObject? fields = null)

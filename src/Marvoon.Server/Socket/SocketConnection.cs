@@ -23,12 +23,13 @@ public sealed class SocketConnection(WebSocket socket, Session session, CommandR
     public async Task RunAsync(CancellationToken aborted)
     {
         var message = new ArrayBufferWriter<byte>(256);
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(aborted);
         try
         {
             while (socket.State == WebSocketState.Open && !_closing)
             {
                 message.ResetWrittenCount();
-                var kind = await ReceiveAsync(message, aborted);
+                var kind = await ReceiveAsync(message, idle, aborted);
                 if (kind is null) return;
                 if (kind == WebSocketMessageType.Close)
                 {
@@ -76,10 +77,10 @@ public sealed class SocketConnection(WebSocket socket, Session session, CommandR
         try
         {
             if (_closing) return;
-            var parsed = Envelope.Parse(frame.Span, out var error);
-            if (parsed is not { } request)
+            using var request = Envelope.Parse(frame, out var error);
+            if (request is null)
             {
-                await SendAsync(Envelope.Write("error", "", Reply.Refuse(ErrorCodes.BadRequest, error)), ct);
+                await SendAsync("error", "", Reply.Refuse(ErrorCodes.BadRequest, error), ct);
                 return;
             }
             var key = CommandRouter.KeyOf(request.Cmd, request.Action);
@@ -92,7 +93,7 @@ public sealed class SocketConnection(WebSocket socket, Session session, CommandR
             {
                 try
                 {
-                    reply = await router.RouteAsync(Session, key, request.Params, ct);
+                    reply = await router.RouteAsync(Session, key, request, ct);
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
@@ -101,7 +102,7 @@ public sealed class SocketConnection(WebSocket socket, Session session, CommandR
                 }
             }
             if (ReferenceEquals(reply, Reply.None)) return;
-            await SendAsync(Envelope.Write(request.Cmd, request.Action, reply), ct);
+            await SendAsync(request.Cmd, request.Action, reply, ct);
         }
         finally
         {
@@ -109,9 +110,9 @@ public sealed class SocketConnection(WebSocket socket, Session session, CommandR
         }
     }
 
-    private async Task<WebSocketMessageType?> ReceiveAsync(ArrayBufferWriter<byte> message, CancellationToken aborted)
+    private async Task<WebSocketMessageType?> ReceiveAsync(ArrayBufferWriter<byte> message, CancellationTokenSource idle, CancellationToken aborted)
     {
-        using var idle = CancellationTokenSource.CreateLinkedTokenSource(aborted);
+        // Re-arming the connection's one timer costs less than a new token source per frame.
         idle.CancelAfter(TimeSpan.FromSeconds(limits.IdleSeconds));
         byte[]? buffer = null;
         try
@@ -143,8 +144,12 @@ public sealed class SocketConnection(WebSocket socket, Session session, CommandR
         }
     }
 
-    private Task SendAsync(byte[] reply, CancellationToken ct) =>
-        socket.SendAsync(reply, WebSocketMessageType.Text, endOfMessage: true, ct);
+    private async Task SendAsync(string cmd, string action, Reply reply, CancellationToken ct)
+    {
+        using var frame = new PooledBufferWriter();
+        Envelope.Write(frame, cmd, action, reply);
+        await socket.SendAsync(frame.WrittenMemory, WebSocketMessageType.Text, endOfMessage: true, ct);
+    }
 
     private async Task CloseAsync(WebSocketCloseStatus status, string reason)
     {

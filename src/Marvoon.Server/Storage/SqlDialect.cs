@@ -23,6 +23,9 @@ public abstract class SqlDialect
     /// </summary>
     public virtual ValueTask<IDisposable?> WaitForWriteTurnAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
 
+    /// <summary>True where the engine has one writer anyway: the writes of many commands are then committed together.</summary>
+    public virtual bool GroupCommit => false;
+
     /// <summary>Run once on the first connection, before the migrations (journal mode and the like).</summary>
     public virtual Task PrepareAsync(DbConnection connection, CancellationToken ct) => Task.CompletedTask;
 

@@ -1,13 +1,18 @@
 using System.Data.Common;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Marvoon.Server.Storage;
 
 /// <summary>
 /// The storage interface over ADO.NET: the same parameterised SQL for every engine, with the
-/// engine's differences kept in its <see cref="SqlDialect"/>.
+/// engine's differences kept in its <see cref="SqlDialect"/>. An engine with one writer commits the
+/// writes of many commands together (<see cref="GroupCommitWriter"/>).
 /// </summary>
-public sealed class SqlGameStore(SqlDialect dialect, TimeProvider time) : IGameStore
+public sealed class SqlGameStore(SqlDialect dialect, TimeProvider time, ILogger? log = null) : IGameStore
 {
+    private readonly GroupCommitWriter? _writer = dialect.GroupCommit ? new GroupCommitWriter(dialect, time, log ?? NullLogger.Instance) : null;
+
     public string Engine => dialect.Engine;
 
     public async Task MigrateAsync(CancellationToken ct = default)
@@ -35,6 +40,7 @@ public sealed class SqlGameStore(SqlDialect dialect, TimeProvider time) : IGameS
 
     public async Task<T> WriteAsync<T>(Func<IStoreTransaction, Task<T>> work, CancellationToken ct = default)
     {
+        if (_writer is not null) return await _writer.WriteAsync(work, ct);
         using var turn = await dialect.WaitForWriteTurnAsync(ct);
         await using var connection = await dialect.OpenAsync(ct);
         await using var tx = await dialect.BeginWriteAsync(connection, ct);
@@ -49,7 +55,11 @@ public sealed class SqlGameStore(SqlDialect dialect, TimeProvider time) : IGameS
         return await work(new SqlStoreTransaction(dialect, connection, null, time.GetUtcNow(), ct));
     }
 
-    public ValueTask DisposeAsync() => dialect is IAsyncDisposable d ? d.DisposeAsync() : ValueTask.CompletedTask;
+    public async ValueTask DisposeAsync()
+    {
+        if (_writer is not null) await _writer.DisposeAsync();
+        if (dialect is IAsyncDisposable d) await d.DisposeAsync();
+    }
 
     private static DbCommand Command(DbConnection connection, DbTransaction tx, string sql)
     {

@@ -4,7 +4,8 @@ using System.Globalization;
 namespace Marvoon.Server.Storage;
 
 /// <summary>The typed operations of <see cref="IStoreTransaction"/> as parameterised SQL on one connection and transaction.</summary>
-internal sealed class SqlStoreTransaction(SqlDialect dialect, DbConnection connection, DbTransaction? tx, DateTimeOffset now, CancellationToken ct)
+internal sealed class SqlStoreTransaction(SqlDialect dialect, DbConnection connection, DbTransaction? tx, DateTimeOffset now, CancellationToken ct,
+    CommandCache? commands = null)
     : IStoreTransaction
 {
     private const string AccountColumns = "id, platform_id, name, location_name, absn, is_create_pending";
@@ -158,39 +159,76 @@ internal sealed class SqlStoreTransaction(SqlDialect dialect, DbConnection conne
 
     private DbCommand Command(string sql, (string Name, object Value)[] parameters)
     {
-        var command = connection.CreateCommand();
+        var command = commands?.Get(sql) ?? connection.CreateCommand();
         command.Transaction = tx;
-        command.CommandText = sql;
+        // Setting the text again would drop a kept command's compiled statement.
+        if (command.CommandText != sql) command.CommandText = sql;
         foreach (var (name, value) in parameters) Add(command, name, value);
         return command;
     }
 
+    /// <summary>Disposes a command, unless it is kept prepared for the next transaction of its connection.</summary>
+    private ValueTask Done(DbCommand command)
+    {
+        if (commands is null) return command.DisposeAsync();
+        command.Parameters.Clear();
+        return ValueTask.CompletedTask;
+    }
+
     private async Task<int> ExecuteAsync(string sql, params (string, object)[] parameters)
     {
-        await using var command = Command(sql, parameters);
-        return await command.ExecuteNonQueryAsync(ct);
+        var command = Command(sql, parameters);
+        try
+        {
+            return await command.ExecuteNonQueryAsync(ct);
+        }
+        finally
+        {
+            await Done(command);
+        }
     }
 
     private async Task<long?> ScalarAsync(string sql, params (string, object)[] parameters)
     {
-        await using var command = Command(sql, parameters);
-        var value = await command.ExecuteScalarAsync(ct);
-        return value is null or DBNull ? null : Convert.ToInt64(value, CultureInfo.InvariantCulture);
+        var command = Command(sql, parameters);
+        try
+        {
+            var value = await command.ExecuteScalarAsync(ct);
+            return value is null or DBNull ? null : Convert.ToInt64(value, CultureInfo.InvariantCulture);
+        }
+        finally
+        {
+            await Done(command);
+        }
     }
 
     private async Task<T?> SingleAsync<T>(string sql, Func<DbDataReader, T> read, params (string, object)[] parameters) where T : class
     {
-        await using var command = Command(sql, parameters);
-        await using var reader = await command.ExecuteReaderAsync(ct);
-        return await reader.ReadAsync(ct) ? read(reader) : null;
+        var command = Command(sql, parameters);
+        try
+        {
+            await using var reader = await command.ExecuteReaderAsync(ct);
+            return await reader.ReadAsync(ct) ? read(reader) : null;
+        }
+        finally
+        {
+            await Done(command);
+        }
     }
 
     private async Task<IReadOnlyList<T>> ListAsync<T>(string sql, Func<DbDataReader, T> read, params (string, object)[] parameters)
     {
-        await using var command = Command(sql, parameters);
-        await using var reader = await command.ExecuteReaderAsync(ct);
-        var list = new List<T>();
-        while (await reader.ReadAsync(ct)) list.Add(read(reader));
-        return list;
+        var command = Command(sql, parameters);
+        try
+        {
+            await using var reader = await command.ExecuteReaderAsync(ct);
+            var list = new List<T>();
+            while (await reader.ReadAsync(ct)) list.Add(read(reader));
+            return list;
+        }
+        finally
+        {
+            await Done(command);
+        }
     }
 }

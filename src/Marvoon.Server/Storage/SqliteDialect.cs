@@ -28,6 +28,8 @@ public sealed class SqliteDialect(string path) : SqlDialect
         return new Turn(_writer);
     }
 
+    public override bool GroupCommit => true;
+
     public override string IdColumn => "INTEGER PRIMARY KEY AUTOINCREMENT";
 
     public override string ForUpdate => "";
