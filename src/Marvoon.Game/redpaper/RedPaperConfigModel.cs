@@ -488,9 +488,10 @@ public sealed class RedPaperConfigModel : Singleton<RedPaperConfigModel>, IBiRed
     }
 
     /// <summary>
-    /// Asks for the balance of the server's ledger and makes it the total. The server keeps the money and pays a
-    /// red paper before the client stores what it was told, so a game that ended in between (killed, or the
-    /// power gone) would show too little until the next red paper.
+    /// Asks for the balance of the server's ledger and takes it when it is above the total. The server pays a red
+    /// paper before the client stores what it was told, so a game that ended in between (killed, or the power
+    /// gone) would show too little until the next red paper. A balance below the total is left alone: on the local
+    /// path the client pays itself first and the server learns it from the next report, which must still add up.
     /// </summary>
     public void RequestBalance()
     {
@@ -498,6 +499,7 @@ public sealed class RedPaperConfigModel : Singleton<RedPaperConfigModel>, IBiRed
         NetworkManager.Instance.Request(RedPaperHwOpen2Window.BALANCE, null, result =>
         {
             if (JsonEx.Get(result as JsonNode, "qqq") is null || !TryReadServerAmount(result as JsonNode, "qqq", out var total)) return;
+            if (total <= AmountTotal) return;
             AmountTotal = total;
             EventManager.Instance.DispatchNotice(ZuConst.Event.NOTICE_PROP_EDBAG_UPDATE_UI);
         });

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json.Nodes;
 using Marvoon.Engine.Logging;
 using Marvoon.Engine.Storage;
 using Marvoon.Game.models;
@@ -14,7 +15,7 @@ namespace EndToEnd.Tests.Journeys;
 /// <list type="bullet">
 /// <item>"journey saving N JOURNAL STATE" just before the store's N-th flush (JOURNAL: the journal's length then),</item>
 /// <item>"journey saved N STATE" once that flush returned,</item>
-/// <item>"journey hall STATE TALLY" in the hall before each level: the saved profile and the journey's tally of
+/// <item>"journey hall STATE TALLY" in the hall before each level (the first once the server's record is the client's): the saved profile and the journey's tally of
 /// grants and spends so far (which then match, and the client shows the server's red-paper balance: the child checks both).</item>
 /// </list>
 /// STATE is the saved profile (<see cref="DurableState"/>) as JSON; TALLY and the argument are "id:count,…".
@@ -44,6 +45,13 @@ public static class JourneyChild
         journey.StartServer();
         journey.NewRun();
         journey.StartToHall(expectConsent: run == "new");
+        // The client keeps level, coins and items: after the bind the server's record is the client's, not one the
+        // killed run sent ahead of what it had saved.
+        (int, int, int, int, int) Play(DurableState s) => (s.Level, s.Coins, s.Back, s.Tip, s.Refresh);
+        DurableState? ServerRecord() => journey.ServerProfile().Record is { } text ? DurableState.Of(UserInfo.FromJson(JsonNode.Parse(text)!.AsObject())) : null;
+        var client = DurableState.Of(UserInfoModel.Instance.data);
+        if (!journey.Within(() => ServerRecord() is { } record && Play(record) == Play(client), 20))
+            throw new InvalidOperationException($"after the bind the server keeps {ServerRecord()}, the client has {client}");
         while (UserInfoModel.Instance.data.currentLevel <= LastLevel)
         {
             Checks.ProfileMatchesTheTally(journey);

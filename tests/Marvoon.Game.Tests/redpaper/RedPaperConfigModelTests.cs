@@ -272,10 +272,10 @@ public sealed class RedPaperConfigModelTests : RedPaperFixture
 
     [Theory]
     [InlineData("{\"qqq\":6.01}", 6.01f)]   // a red paper the server paid that the stored total never learned
-    [InlineData("{\"qqq\":0.5}", 0.5f)]     // a withdrawal the stored total never learned
-    [InlineData("{}", 3f)]                  // a refusal: the total stays
+    [InlineData("{\"qqq\":0.5}", 3f)]       // a local red paper the server has not been told of yet
+    [InlineData("{}", 3f)]                  // a refusal
     [InlineData("{\"qqq\":-1}", 3f)]
-    public void The_bind_makes_the_balance_of_the_servers_ledger_the_total(string answer, float total)
+    public void The_bind_brings_the_total_up_to_the_balance_of_the_servers_ledger(string answer, float total)
     {
         Bind();
         Model.RegisterListener();
