@@ -252,6 +252,43 @@ public sealed class RedPaperWindowsTests : RedPaperFixture
         Assert.True(server.IsShow);
     }
 
+    public enum BalanceEnd { NotBound, ConnectionClosed, SilentServer }
+
+    [Theory]
+    [InlineData(BalanceEnd.NotBound)]
+    [InlineData(BalanceEnd.ConnectionClosed)]
+    [InlineData(BalanceEnd.SilentServer)]
+    public void The_balance_window_shows_the_last_known_total_when_the_servers_cannot_come_and_takes_a_later_one(BalanceEnd end)
+    {
+        UserInfoModel.Instance.data.amountTotal = 8.4f;
+        if (end != BalanceEnd.NotBound) Bind();
+        var window = Open<RedPaperHwOpen2Window>();
+        if (end != BalanceEnd.NotBound)
+        {
+            Host.StepSeconds(RedPaperHwOpenWindow.AnswerTimeoutSeconds - 1f);
+            Assert.True(window.loadingImg!.activeSelf);
+            if (end == BalanceEnd.ConnectionClosed)
+            {
+                Net!.LastSocket!.ServerClose();
+                Host.Step();
+            }
+            else
+            {
+                Host.StepSeconds(1.5f);
+            }
+        }
+
+        Assert.False(window.loadingImg!.activeSelf);
+        Assert.Equal("$8.40", window.amountTotalText!.text);
+        Assert.True(Active(window.amountTotalText));
+
+        if (end == BalanceEnd.SilentServer)
+        {
+            Answer("redenvelope_balance", "{\"qqq\":9.1}");
+            Assert.Equal(("$9.10", 9.1f), (window.amountTotalText.text, Model.AmountTotal));
+        }
+    }
+
     [Theory]
     [InlineData("player@example.com", true)]
     [InlineData("  first.last@mail.example.org  ", true)]
