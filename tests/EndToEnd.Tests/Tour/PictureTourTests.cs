@@ -68,7 +68,7 @@ public sealed class PictureTourTests(ITestOutputHelper output) : IDisposable
             nameof(GameSuccessWindow), nameof(GameRewardWindow), nameof(GameItemCollectWindow), nameof(RedPaperHwOpenWindow),
             nameof(RedPaperHwWithdrawWindow), nameof(GameRateWindow), nameof(HallShopWindow), nameof(GameItemWindow),
             nameof(GameReviveWindow), nameof(GameFinishWindow), nameof(GamePauseWindow), nameof(GamePiggyWindow),
-            nameof(HallSettingWindow), nameof(RedPaperHwOpen2Window), nameof(RedPaperHwListWindow),
+            nameof(HallSettingWindow), nameof(RedPaperHwOpen2Window), nameof(RedPaperHwHelpWindow), nameof(RedPaperHwListWindow),
         ];
         Assert.All(windows.Concat(GuideShots).Concat(["privacy", "hall", "board-level" + BoardLevel, "video"]),
             name => Assert.Contains(name, Shots));
@@ -180,7 +180,7 @@ public sealed class PictureTourTests(ITestOutputHelper output) : IDisposable
         return window;
     }
 
-    /// <summary>The hall's cash button: the balance the server holds, the cash-out, and its history with the evening's withdrawal.</summary>
+    /// <summary>The hall's cash button: the balance the server holds, its rules, the cash-out, and its history with the evening's withdrawal.</summary>
     private void CashButtonAndHistory()
     {
         Assert.True(J.HallIsInteractive());
@@ -190,6 +190,11 @@ public sealed class PictureTourTests(ITestOutputHelper output) : IDisposable
         J.Until(() => Journey.Window<RedPaperHwOpen2Window>() is { } w && !w.loadingImg!.activeSelf, "the balance");
         var balance = Journey.Window<RedPaperHwOpen2Window>()!;
         Once(nameof(RedPaperHwOpen2Window), 1f);
+        J.Tap(balance, "content/btnRules");
+        J.Until(() => Journey.Window<RedPaperHwHelpWindow>() is not null, "the rules");
+        Once(nameof(RedPaperHwHelpWindow), 1f);
+        J.Tap(Journey.Window<RedPaperHwHelpWindow>()!, "content/btnOk");
+        J.Until(() => Journey.Window<RedPaperHwHelpWindow>() is null, "the rules closing");
         Assert.True(balance.amountTotal >= balance.amountTarget, $"a balance of {balance.amountTotal} is below the target {balance.amountTarget}");
         J.Tap(balance, "content/a_btnNode/btnPaypal");
         J.Until(() => Journey.Window<RedPaperHwWithdrawWindow>() is not null, "the cash-out");
