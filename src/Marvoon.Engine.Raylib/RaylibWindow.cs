@@ -39,7 +39,8 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Opens the window; <see cref="DisplayUnavailableException"/> with a clear message when there is no display.</summary>
     public static RaylibWindow Open(WindowOptions options)
     {
-        if (DisplayProbe.Problem() is { } problem) throw new DisplayUnavailableException(problem);
+        using var probe = DisplayProbe.Connect();
+        if (probe.Problem is { } problem) throw new DisplayUnavailableException(problem);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = 0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;

@@ -14,7 +14,12 @@ namespace Marvoon.Bench.Levels;
 /// over the previous install and its version stored, as the downloader does once the archive has arrived.
 /// Prints the time of each round (and of each install step), the frames after it that remove the
 /// swapped-out install, and the mean.
-/// <code>dotnet run -c Release --project bench/Marvoon.Bench -- install [--rounds N] [--maps N] [--dir PATH]</code>
+/// <para>
+/// With <c>--background</c> the archive is installed as a download is: staged and unpacked on a worker while
+/// 60-fps frames run, swapped in by a later frame. It then prints the longest main-thread frame from the
+/// archive's arrival until the swapped-out install is removed, and the frame count and time that took.
+/// </para>
+/// <code>dotnet run -c Release --project bench/Marvoon.Bench -- install [--rounds N] [--maps N] [--dir PATH] [--background]</code>
 /// <c>--dir</c> puts the folders on the disk that matters (the default is the temporary folder).
 /// </summary>
 public static class LevelInstallBench
@@ -32,6 +37,7 @@ public static class LevelInstallBench
             Console.WriteLine(FormattableString.Invariant($"{maps} maps of 150 tiles, archive {archive.Length / 1024.0 / 1024.0:0.00} MB"));
             GameServices.Engine = new EngineContext { DataPath = root, Prefs = new FilePreferenceStore(Path.Combine(root, "preferences.dat")) };
             var downloader = DownloadZip.Instance;
+            if (args.Contains("--background")) return RunInBackground(downloader, archive, rounds, maps);
             var times = new List<double>();
             for (var round = 1; round <= rounds; round++)
             {
@@ -66,6 +72,36 @@ public static class LevelInstallBench
         {
             Directory.Delete(root, recursive: true);
         }
+    }
+
+    private static int RunInBackground(DownloadZip downloader, byte[] archive, int rounds, int maps)
+    {
+        var longest = new List<double>();
+        for (var round = 1; round <= rounds; round++)
+        {
+            var retired = Path.TrimEndingDirectorySeparator(downloader.targetDirectory) + DownloadZip.RetiredSuffix;
+            var total = Stopwatch.StartNew();
+            var frame = Stopwatch.StartNew();
+            // The frame in which the download's answer arrives hands the archive to the worker.
+            downloader.InstallInBackground(archive, "v" + round);
+            var worst = frame.Elapsed.TotalMilliseconds;
+            var frames = 1;
+            while ((downloader.IsInstalling || Directory.Exists(retired)) && frames < 1_000_000)
+            {
+                // Frames come at 60 per second, as the game's do; the worker gets the time between them.
+                var wait = 1000.0 / 60 - frame.Elapsed.TotalMilliseconds;
+                if (wait > 0) Thread.Sleep(TimeSpan.FromMilliseconds(wait));
+                frame.Restart();
+                GameServices.Engine.Loop.Frame(1f / 60);
+                worst = Math.Max(worst, frame.Elapsed.TotalMilliseconds);
+                frames++;
+            }
+            if (Directory.GetFiles(downloader.targetDirectory).Length != maps + 1) throw new InvalidOperationException("the archive did not install whole");
+            longest.Add(worst);
+            Console.WriteLine(FormattableString.Invariant($"round {round}: longest main-thread frame {worst:0.0} ms; installed and cleaned up in {frames} frames, {total.Elapsed.TotalMilliseconds:0} ms"));
+        }
+        Console.WriteLine(FormattableString.Invariant($"background install: longest frame mean {longest.Average():0.0} ms, min {longest.Min():0.0} ms, max {longest.Max():0.0} ms"));
+        return 0;
     }
 
     private static byte[] Build(string password, int maps, int tiles)

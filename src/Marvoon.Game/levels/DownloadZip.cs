@@ -21,6 +21,12 @@ namespace Marvoon.Game.levels;
 /// stored after the swap. A kill at any moment leaves the old or the new folder whole: the next wake
 /// finishes or undoes a swap that was cut short.
 /// </para>
+/// <para>
+/// Writing and unpacking the archive and checking its maps take up to a second for a full archive, so a
+/// downloaded archive is staged and unpacked off the main thread; the swap and the version (a few renames
+/// and one store write) then run on the main thread at the next frame. Installs run one at a time: an
+/// archive that arrives during one waits for it.
+/// </para>
 /// One downloader lives for the whole run, on an object kept across scene loads.
 /// </summary>
 public sealed class DownloadZip : Component
@@ -61,6 +67,12 @@ public sealed class DownloadZip : Component
 
     /// <summary>The archive request in progress.</summary>
     public IHttpRequest? webRequest;
+
+    /// <summary>A downloaded archive is being installed: unpacking off the main thread, or its swap waiting for a frame.</summary>
+    public bool IsInstalling { get; private set; }
+
+    // The latest archive that arrived while another was being installed.
+    private (byte[] Archive, string Version)? _queued;
 
     /// <summary>
     /// The running downloader; the first use creates its object, kept across scene loads. Tests may set a
@@ -223,15 +235,74 @@ public sealed class DownloadZip : Component
                 Fail("Util_Zip.ExtractZip error:" + (result.Error ?? "HTTP " + result.Status));
                 return;
             }
+            InstallInBackground(result.Body, version);
+        });
+    }
+
+    /// <summary>
+    /// Installs a downloaded archive without holding the frame: the steps that touch only the staging folder
+    /// run on a worker thread, the rest on the main thread once they are done. A failure in either part puts
+    /// the folder back in order and is logged as the synchronous install's would be.
+    /// </summary>
+    internal void InstallInBackground(byte[] archive, string version)
+    {
+        if (IsInstalling)
+        {
+            _queued = (archive, version);
+            Log.Info(Tag, "an archive arrived during an install: it is installed next");
+            return;
+        }
+        IsInstalling = true;
+        var steps = InstallSteps(archive, version).ToArray();
+        var main = GameServices.Engine.MainThread;
+        Task.Run(() =>
+        {
+            Exception? failure = null;
             try
             {
-                Install(result.Body, version);
+                foreach (var (name, run) in steps)
+                {
+                    if (RunsOffMainThread(name)) run();
+                }
             }
-            catch (Exception e) when (e is not OutOfMemoryException)
+            catch (Exception e)
             {
-                Fail("Util_Zip.ExtractZip error:" + e.Message);
+                failure = e;
             }
+            main.Post(() => FinishInstall(steps, failure));
         });
+    }
+
+    /// <summary>The install steps that touch nothing but the staging folder, so they may run on a worker thread.</summary>
+    internal static bool RunsOffMainThread(string step) => step is "stage" or "unpack";
+
+    private void FinishInstall((string Name, Action Run)[] steps, Exception? failure)
+    {
+        try
+        {
+            if (failure is null)
+            {
+                foreach (var (name, run) in steps)
+                {
+                    if (!RunsOffMainThread(name)) run();
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            failure = e;
+        }
+        if (failure is not null)
+        {
+            RecoverInstall(targetDirectory);
+            Fail("Util_Zip.ExtractZip error:" + failure.Message);
+        }
+        IsInstalling = false;
+        if (_queued is { } next)
+        {
+            _queued = null;
+            InstallInBackground(next.Archive, next.Version);
+        }
     }
 
     /// <summary>

@@ -478,12 +478,31 @@ public sealed class RedPaperConfigModel : Singleton<RedPaperConfigModel>, IBiRed
         bus.RegisterListener(ZuConst.Event.NOTICE_TODAY_TIME_CHANGE, OnTodayTimeChange, this);
     }
 
-    /// <summary>The user is bound: the kept sync first (so the ledger is current before any balance), then status, records and counters.</summary>
+    /// <summary>The user is bound: the kept sync first (so the ledger is current before any balance), then status, records, the balance and counters.</summary>
     public void OnBindUserFinish(object? payload)
     {
         SendPendingSync();
         InitWithdrawData(payload);
+        RequestBalance();
         if (payload is not true) GetDateFromServer(payload);
+    }
+
+    /// <summary>
+    /// Asks for the balance of the server's ledger and takes it when it is above the total. The server pays a red
+    /// paper before the client stores what it was told, so a game that ended in between (killed, or the power
+    /// gone) would show too little until the next red paper. A balance below the total is left alone: on the local
+    /// path the client pays itself first and the server learns it from the next report, which must still add up.
+    /// </summary>
+    public void RequestBalance()
+    {
+        if (!IsBound) return;
+        NetworkManager.Instance.Request(RedPaperHwOpen2Window.BALANCE, null, result =>
+        {
+            if (JsonEx.Get(result as JsonNode, "qqq") is null || !TryReadServerAmount(result as JsonNode, "qqq", out var total)) return;
+            if (total <= AmountTotal) return;
+            AmountTotal = total;
+            EventManager.Instance.DispatchNotice(ZuConst.Event.NOTICE_PROP_EDBAG_UPDATE_UI);
+        });
     }
 
     public void InitWithdrawData(object? payload)

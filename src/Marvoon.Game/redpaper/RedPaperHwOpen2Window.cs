@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Marvoon.Engine.Layout;
 using Marvoon.Engine.Logging;
 using Marvoon.Engine.Scene;
+using Marvoon.Engine.Timing;
 using Marvoon.Engine.UI;
 using Marvoon.Game.analytics;
 using Marvoon.Game.core;
@@ -14,7 +15,9 @@ namespace Marvoon.Game.redpaper;
 /// <summary>
 /// The balance window of the red-paper button: the cash total (from the profile for a new player's local
 /// red papers, otherwise from the server), the withdrawal target, how many levels to the next red paper,
-/// and the way to the withdrawal.
+/// and the way to the withdrawal. When the server's total cannot come (not bound, the connection closes
+/// during the wait, or no answer in time) the window shows the last total it knows instead of waiting;
+/// a server answer that still comes replaces it.
 /// </summary>
 public sealed class RedPaperHwOpen2Window : BaseWindow
 {
@@ -37,6 +40,8 @@ public sealed class RedPaperHwOpen2Window : BaseWindow
     public int nextLevel;
     public RedPaperConfigModel? model;
 
+    private TimerHandle _timeout;
+
     public override void OnShow(object?[] param)
     {
         var m = model = RedPaperConfigModel.Instance;
@@ -51,7 +56,15 @@ public sealed class RedPaperHwOpen2Window : BaseWindow
         {
             EventManager.Instance.RemoveListener(NOTICE_BALANCE, null, this);
             RegisterListener(NOTICE_BALANCE, OnRedpaperDataBack);
-            if (RedPaperText.IsBound) NetworkManager.Instance.Request(BALANCE);
+            if (RedPaperText.IsBound)
+            {
+                NetworkManager.Instance.Request(BALANCE);
+                AwaitBalance();
+            }
+            else
+            {
+                ShowKnownTotal("not bound");
+            }
             EventManager.Instance.RemoveListener(ZuConst.Event.NOTICE_APP_PAUSE, null, this);
             RegisterListener(ZuConst.Event.NOTICE_APP_PAUSE, OnAppPause);
         }
@@ -70,6 +83,7 @@ public sealed class RedPaperHwOpen2Window : BaseWindow
     public void OnRedpaperDataBack(object? msg)
     {
         if (!RedPaperConfigModel.TryReadServerAmount(msg as JsonNode, "qqq", out var total)) return;
+        CancelTimeout();
         amountTotal = total;
         (model ?? RedPaperConfigModel.Instance).AmountTotal = total;
         ShowTotal();
@@ -80,6 +94,30 @@ public sealed class RedPaperHwOpen2Window : BaseWindow
     {
         if (RedPaperText.IsBound) NetworkManager.Instance.Request(BALANCE);
         (model ?? RedPaperConfigModel.Instance).RequestRedpaperStatus();
+    }
+
+    private void AwaitBalance()
+    {
+        EventManager.Instance.RemoveListener(ZuConst.Event.NOTICE_CONNECTON_CLOSE, null, this);
+        RegisterListener(ZuConst.Event.NOTICE_CONNECTON_CLOSE, _ => ShowKnownTotal("the connection closed"));
+        CancelTimeout();
+        _timeout = Engine.Timers.After(RedPaperHwOpenWindow.AnswerTimeoutSeconds, () => ShowKnownTotal("no answer in time"), TimeKind.Real, owner: gameObject);
+    }
+
+    // The total of the last red paper or balance answer, kept in the profile.
+    private void ShowKnownTotal(string reason)
+    {
+        CancelTimeout();
+        if (loadingImg is { activeSelf: false }) return;
+        Log.Info(Tag, "showing the last known balance: " + reason);
+        amountTotal = (model ?? RedPaperConfigModel.Instance).AmountTotal;
+        ShowTotal();
+    }
+
+    private void CancelTimeout()
+    {
+        if (_timeout.IsValid) Engine.Timers.Cancel(_timeout);
+        _timeout = default;
     }
 
     private void ShowTotal()
@@ -105,5 +143,9 @@ public sealed class RedPaperHwOpen2Window : BaseWindow
 
     public override void OnClickReturnBtn() => Close();
 
-    public override void OnClose() => RemoveAllListener();
+    public override void OnClose()
+    {
+        CancelTimeout();
+        RemoveAllListener();
+    }
 }

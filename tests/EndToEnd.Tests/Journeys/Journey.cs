@@ -38,8 +38,9 @@ public sealed class Journey : IDisposable
     private readonly AppSettings _settings = AppSettings.Current;
     private readonly string _layerFile;
     private readonly List<string> _heard = [];
-    private readonly MemoryPreferenceStore _prefs = new();
-    private readonly MemoryCredentialStore _credentials = new();
+    private readonly IPreferenceStore? _prefs;
+    private readonly ICredentialStore? _credentials;
+    private readonly bool _ownsDir;
     private readonly int _serverPort = FreePort();
 
     private static int FreePort()
@@ -52,9 +53,21 @@ public sealed class Journey : IDisposable
     /// <summary>Where the game looks for its server (the same address over the whole journey, whether a server runs there or not).</summary>
     public string ServerAddress => "http://127.0.0.1:" + _serverPort.ToString(CultureInfo.InvariantCulture);
 
-    public Journey(Action<JsonObject>? layers = null)
+    /// <summary>
+    /// A journey on a new install kept in memory, or with <paramref name="install"/> on an install folder on disk:
+    /// its preferences and credentials in the game's data folder there, opened from the files at every run as a
+    /// program start opens them (so another process may have played on it before, and a run may be killed).
+    /// </summary>
+    public Journey(Action<JsonObject>? layers = null, string? install = null)
     {
         GameSceneFixture.ResetStatics();
+        _ownsDir = install is null;
+        Dir = install ?? Directory.CreateTempSubdirectory("marvoon-journey-").FullName;
+        if (install is null)
+        {
+            _prefs = new MemoryPreferenceStore();
+            _credentials = new MemoryCredentialStore();
+        }
         Directory.CreateDirectory(GameData);
         var file = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "ServerData", "layers.json")))!.AsObject();
         layers?.Invoke((JsonObject)file["groups"]!);
@@ -62,7 +75,10 @@ public sealed class Journey : IDisposable
         File.WriteAllText(_layerFile, file.ToJsonString());
     }
 
-    public string Dir { get; } = Directory.CreateTempSubdirectory("marvoon-journey-").FullName;
+    public string Dir { get; }
+
+    /// <summary>For an install on disk: wraps the preference store each run opens (a child reports its saves through it).</summary>
+    public Func<IPreferenceStore, IPreferenceStore>? OpenedPrefs { get; init; }
 
     public string GameData => Path.Combine(Dir, "game");
 
@@ -92,7 +108,10 @@ public sealed class Journey : IDisposable
         GameSceneFixture.ResetStatics();
         AppSettings.Current = _settings;
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
+        if (_ownsDir)
+        {
+            try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
+        }
     }
 
     public void StartServer()
@@ -135,8 +154,13 @@ public sealed class Journey : IDisposable
         GameSceneFixture.ResetStatics();
         Host = new HeadlessHost();
         var engine = Host.Engine;
-        engine.Prefs = _prefs;
-        engine.Credentials = _credentials;
+        if (_prefs is null)
+        {
+            var opened = FilePreferenceStore.InFolder(GameData);
+            engine.Prefs = OpenedPrefs?.Invoke(opened) ?? opened;
+        }
+        else engine.Prefs = _prefs;
+        engine.Credentials = _credentials ?? FileCredentialStore.InFolder(GameData);
         engine.DataPath = GameData;
         engine.WallClock = _clock;
         GameServices.Engine = engine;
@@ -150,6 +174,13 @@ public sealed class Journey : IDisposable
         LoginScene.Open(engine);
         foreach (var name in new[] { GameEvent.NOTICE_LEVEL_SUCCESS, GameEvent.NOTICE_LEVEL_FAIL })
             EventManager.Instance.RegisterListener(name, _ => _heard.Add(name), this);
+    }
+
+    /// <summary>Quits as the program does when its window closes: the quit hooks run and the preferences are saved.</summary>
+    public void Quit()
+    {
+        Host.Engine.Scenes.NotifyApplicationQuit();
+        Host.Engine.Prefs.Save();
     }
 
     /// <summary>Runs frames, with a little real time each for the socket, until <paramref name="done"/> holds.</summary>

@@ -116,6 +116,31 @@ public sealed class ChessBoardTests : IDisposable
         Assert.Contains("\"isHighContrast\":0", game.Host.Engine.Prefs.GetString(GameSetting.SettingKey));
     }
 
+
+    [Fact]
+    public void ThePauseWindowsContrastSwitchIsTheKeysSwitch()
+    {
+        var game = Start(new BoardLevels((0, 0, 0, 2), (200, 0, 0, 2), (50, 50, 1, 2)));
+        var covered = game.TileOf(LevelManager.slotArray[0][0][0]!);
+        WindowKeys.Install(game.Host.Engine);
+        game.Host.TapObject(game.View.transform.Find("top/pauseBtn")!.gameObject);
+        game.Host.StepSeconds(0.5f, Dt);
+        var pause = ViewHelper.Instance.GetWindow<Marvoon.Game.windows.GamePauseWindow>()!;
+        Assert.True(pause.IsShow);
+        Assert.True(pause._contrastCloseIcon!.activeSelf);
+
+        game.Host.TapObject(pause.transform.Find("content/contrast")!.gameObject);
+        Assert.Equal(Shape.HighContrastLockColor, covered.spRender!.color);
+        Assert.Contains("\"isHighContrast\":1", game.Host.Engine.Prefs.GetString(GameSetting.SettingKey));
+        Assert.True(pause._contrastOpenIcon!.activeSelf);
+        Assert.False(pause._contrastCloseIcon.activeSelf);
+
+        // The key switches it back, and the open pause window shows it at once.
+        game.Host.PressKey(GameKey.Contrast);
+        Assert.Equal(Shape.LockColor, covered.spRender.color);
+        Assert.True(pause._contrastCloseIcon.activeSelf);
+        Assert.False(pause._contrastOpenIcon.activeSelf);
+    }
     [Fact]
     public void APickableTileLiftsUnderTheMouseWithoutMovingWhereTapsLand()
     {

@@ -50,8 +50,21 @@ public sealed class LevelArchiveTests : LevelsFixture
     {
         Downloader.CheckServerLevelData(new JsonObject { ["version"] = version, ["url"] = url }, DownloadZip.LevelDataSnKey);
         Engine.MainThread.Drain();
+        WaitForInstall();
         // A few frames of the running game, in which the downloader removes a swapped-out install.
         for (var frame = 0; frame < 5; frame++) Engine.Loop.Frame(1f / 60);
+    }
+
+    /// <summary>Runs the main-thread queue until the archive unpacked on the worker has been swapped in (bounded, so a hang fails).</summary>
+    private void WaitForInstall()
+    {
+        var giveUp = DateTime.UtcNow.AddSeconds(60);
+        while (Downloader.IsInstalling)
+        {
+            if (DateTime.UtcNow > giveUp) throw new TimeoutException("the install never finished");
+            Thread.Sleep(1);
+            Engine.MainThread.Drain();
+        }
     }
 
     private string[] InstalledFiles() =>
@@ -82,6 +95,30 @@ public sealed class LevelArchiveTests : LevelsFixture
         Assert.Equal(LevelInitResult.Ready, LevelManager.Init(new GameLevelSource(() => 1)));
         Assert.True(LevelManager.isEditLevelData);
         Assert.Equal(3, LevelManager.maxCount); // the packed h1 has 6 tiles
+    }
+
+    [Fact]
+    public void The_archive_unpacks_off_the_frame_that_receives_it_and_one_arriving_meanwhile_installs_after_it()
+    {
+        Serve(LevelArchive.Maps(1));
+        Announce("v1");
+        Serve(LevelArchive.Maps(2, 3));
+
+        Downloader.CheckServerLevelData(new JsonObject { ["version"] = "v2", ["url"] = ArchiveUrl }, DownloadZip.LevelDataSnKey);
+        Engine.MainThread.Drain();
+
+        // The frame that got the archive has returned: the maps in use are untouched and no version is stored yet.
+        Assert.True(Downloader.IsInstalling);
+        Assert.Equal(["Leveldata.zip", "h1.txt"], InstalledFiles());
+        Assert.Equal("v1", StoredVersion);
+
+        // The next archive to arrive waits for this install: two would share the staging folder.
+        Downloader.InstallInBackground(LevelArchive.Maps(4), "v3");
+        WaitForInstall();
+
+        Assert.Equal(["Leveldata.zip", "h4.txt"], InstalledFiles());
+        Assert.Equal("v3", StoredVersion);
+        Assert.False(Directory.Exists(Path.TrimEndingDirectorySeparator(DownloadDir) + DownloadZip.StagingSuffix));
     }
 
     [Theory]

@@ -260,14 +260,32 @@ public sealed class RedPaperConfigModelTests : RedPaperFixture
         Model.RegisterListener();
 
         EventManager.Instance.DispatchNotice(ZuConst.Event.NOTICE_ON_BINDUSER_FINISH);
-        Assert.Equal(["redenvelope_status", "redenvelope_get_config"], SentKeys());
+        Assert.Equal(["redenvelope_status", "redenvelope_balance", "redenvelope_get_config"], SentKeys());
 
         Answer("redenvelope_withdraw_log", "{}");   // no list: the records are unknown again
         Answer("redenvelope_status", "{\"is_end\":true}");
         Assert.False(Model.CanShow());
 
         EventManager.Instance.DispatchNotice(ZuConst.Event.NOTICE_ON_BINDUSER_FINISH, true);
-        Assert.Equal(["redenvelope_status", "redenvelope_get_config", "redenvelope_status"], SentKeys());
+        Assert.Equal(["redenvelope_status", "redenvelope_balance", "redenvelope_get_config", "redenvelope_status", "redenvelope_balance"], SentKeys());
+    }
+
+    [Theory]
+    [InlineData("{\"qqq\":6.01}", 6.01f)]   // a red paper the server paid that the stored total never learned
+    [InlineData("{\"qqq\":0.5}", 3f)]       // a local red paper the server has not been told of yet
+    [InlineData("{}", 3f)]                  // a refusal
+    [InlineData("{\"qqq\":-1}", 3f)]
+    public void The_bind_brings_the_total_up_to_the_balance_of_the_servers_ledger(string answer, float total)
+    {
+        Bind();
+        Model.RegisterListener();
+        Model.AmountTotal = 3f;
+
+        EventManager.Instance.DispatchNotice(ZuConst.Event.NOTICE_ON_BINDUSER_FINISH);
+        Answer("redenvelope_balance", answer);
+
+        Assert.Equal(total, Model.AmountTotal);
+        Assert.Equal(total, UserInfo.FromJson((JsonObject)JsonEx.Parse(Prefs(ZuConst.KEY_GUEST_INFO))!).amountTotal);
     }
 
     [Fact]
