@@ -89,27 +89,26 @@ public static class Program
         // The draws the levels do not seed (tile art, chest rewards) come from one seeded generator: the seed in
         // the log repeats a run's draws with --seed; automated runs always use the same one.
         var seed = options.Seed ?? (automated ? 1 : Random.Shared.Next(1, int.MaxValue));
-        var engine = new EngineContext { Clock = automated ? new Clock() : Clock.StartRealtime(), Random = new Random(seed) };
-        Log.Info(Tag, "random seed " + seed);
-        engine.UseDataFolder(dataPath);
-        GameServerChoice server;
         try
         {
-            server = GameServerChoice.Start(options.Server, options.Offline, AppSettings.Current, engine);
+            GameServerChoice.CheckAddress(options.Server, options.Offline, AppSettings.Current);
         }
         catch (FormatException ex)
         {
             Console.Error.WriteLine($"marvoon: {ex.Message}");
             return 2;
         }
-        using var serverScope = server;
-        AppSettings.Current = server.Settings;
-        DesktopPlatform.Install(engine, accounts: server.Accounts);
 
-        RaylibHost host;
+        // Opening the window (the GL driver's start) is the longest step before the first frame, and it keeps
+        // this thread in native code: the engine, the saved data and what the first screen is built from are
+        // made ready on another thread meanwhile, and the embedded server starts once the first frame is shown.
+        var plainStart = !options.Gallery && !options.Demo && replay is null && options.Level is null;
+        var pictures = new DecodedPictures();
+        var preparing = Task.Run(() => Prepare(options, dataPath, automated, seed, plainStart, pictures));
+        RaylibWindow window;
         try
         {
-            host = RaylibHost.Start(engine, new WindowOptions
+            window = RaylibWindow.Open(new WindowOptions
             {
                 Width = options.Width ?? WindowOptions.DefaultWidth,
                 Height = options.Height ?? WindowOptions.DefaultHeight,
@@ -119,10 +118,17 @@ public static class Program
         }
         catch (DisplayUnavailableException ex)
         {
+            preparing.GetAwaiter().GetResult().Server.Dispose();
+            pictures.Dispose();
             Log.Error(Tag, ex.Message);
             Console.Error.WriteLine($"marvoon: {ex.Message}");
             return 1;
         }
+        var (engine, server) = preparing.GetAwaiter().GetResult();
+        using var serverScope = server;
+        var host = RaylibHost.Start(engine, window);
+        host.Backend.Decoded = pictures;
+        host.FirstFramePresented += server.StartEmbedded;
         // A session that ends (or a plain kill) asks the program to stop: leave the frame loop as the close
         // button does, so the quit hooks run and the preferences are saved.
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, signal =>
@@ -134,17 +140,12 @@ public static class Program
         using (host)
         {
             if (automated) host.FixedStep = 1f / 60f;
-            CheckFont(engine);
             WindowKeys.Install(engine);
             if (options.Gallery) Gallery.GalleryScene.Build(engine, options.Window);
             else if (options.Demo) DemoScene.Build(engine);
             else if (replay is not null) StartLevel(engine, replay.level);
             else if (options.Level is { } level) StartLevel(engine, level);
-            else
-            {
-                if (options.AcceptPrivacy) AcceptPrivacy(engine);
-                LoginScene.Open(engine);
-            }
+            else LoginScene.Open(engine);
             if (!options.Gallery && !options.Demo)
             {
                 var recorder = LevelRecorder.Install(engine, replay);
@@ -155,6 +156,30 @@ public static class Program
             engine.Prefs.Save();
         }
         return status;
+    }
+
+    /// <summary>
+    /// The engine with the saved data, the server choice (its embedded server not started yet), the desktop
+    /// platform and the interface font; on a plain start also the first scene's layouts with their pictures
+    /// decoded. Runs while the window opens: it touches no window and nothing else uses the engine meanwhile.
+    /// </summary>
+    private static (EngineContext Engine, GameServerChoice Server) Prepare(CommandLine options, string dataPath, bool automated, int seed,
+        bool plainStart, DecodedPictures pictures)
+    {
+        var engine = new EngineContext { Clock = automated ? new Clock() : Clock.StartRealtime(), Random = new Random(seed) };
+        Log.Info(Tag, "random seed " + seed);
+        engine.UseDataFolder(dataPath);
+        var server = GameServerChoice.Start(options.Server, options.Offline, AppSettings.Current, engine, deferEmbedded: true);
+        AppSettings.Current = server.Settings;
+        DesktopPlatform.Install(engine, accounts: server.Accounts);
+        CheckFont(engine);
+        if (plainStart)
+        {
+            if (options.AcceptPrivacy) AcceptPrivacy(engine);
+            LoginScene.Preload(engine);
+        }
+        pictures.DecodeAll(engine.Textures.Registered());
+        return (engine, server);
     }
 
     // The development entry plays on a throwaway copy of the saved data and never logs in, so neither the

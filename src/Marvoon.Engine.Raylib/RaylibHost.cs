@@ -56,13 +56,22 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Frames run so far.</summary>
     public int Frames { get; private set; }
 
+    /// <summary>Raised once, right after the first frame was put on the screen: the moment for work the first screen does not need.</summary>
+    public event Action? FirstFramePresented;
+
     /// <summary>
     /// Opens the window and the sound device and installs the window's renderer and audio into the
     /// engine. Throws <see cref="DisplayUnavailableException"/> when there is no display.
     /// </summary>
-    public static RaylibHost Start(EngineContext engine, WindowOptions? options = null, bool audio = true)
+    public static RaylibHost Start(EngineContext engine, WindowOptions? options = null, bool audio = true) =>
+        Start(engine, RaylibWindow.Open(options ?? new WindowOptions()), audio);
+
+    /// <summary>
+    /// Installs the renderer and audio of a window opened beforehand into the engine, and opens the sound
+    /// device. A start-up can open the window while another thread prepares the engine.
+    /// </summary>
+    public static RaylibHost Start(EngineContext engine, RaylibWindow window, bool audio = true)
     {
-        var window = RaylibWindow.Open(options ?? new WindowOptions());
         var backend = new RaylibRenderBackend(engine.Textures) { Viewport = window.Viewport };
         engine.RenderBackend = backend;
         var sound = audio ? RaylibAudioBackend.Open() : new SilentAudioBackend();
@@ -132,6 +141,7 @@ public sealed class RaylibHost : IDisposable
         Frames++;
         LastFrameMilliseconds = (_clock.ElapsedTicks - start) * 1000.0 / Stopwatch.Frequency;
         FrameTimes.Record(LastFrameMilliseconds);
+        if (Frames == 1) FirstFramePresented?.Invoke();
         return saved;
     }
 

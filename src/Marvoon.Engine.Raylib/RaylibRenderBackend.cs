@@ -84,6 +84,9 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     /// <summary>Draws the next frame whatever it holds (a screenshot of it is wanted).</summary>
     public void RedrawNextFrame() => _drawnCount = -1;
 
+    /// <summary>Pictures decoded ahead of their first draw (a start-up's first screen); the backend decodes the others itself.</summary>
+    public DecodedPictures? Decoded { get; set; }
+
     /// <summary>Textures on the GPU now.</summary>
     public int UploadedCount { get; private set; }
 
@@ -112,6 +115,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             if (_textures[id].HasOwn) RL.UnloadTexture(_textures[id].Own);
             UploadedCount--;
         }
+        Decoded?.Drop(id);
         _textures[id] = default;
         _pending[id] = null;
         _states[id] = State.Unknown;
@@ -290,7 +294,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             Log.Error(Tag, $"texture '{info.Name}' has no picture data");
             return false;
         }
-        var image = RL.LoadImageFromMemory(".png", bytes);
+        var image = Decoded is { } decoded && decoded.TryTake(info.Id, out var ready) ? ready : RL.LoadImageFromMemory(".png", bytes);
         if (!RL.IsImageValid(image))
         {
             Log.Error(Tag, $"texture '{info.Name}' is not a readable PNG picture");
@@ -397,6 +401,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         }
         _atlas.Dispose();
         _placed.Clear();
+        Decoded?.Dispose();
         UploadedCount = 0;
     }
 }

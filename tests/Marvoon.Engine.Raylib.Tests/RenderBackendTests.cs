@@ -108,6 +108,43 @@ public sealed class RenderBackendTests : IDisposable
     }
 
     [Fact]
+    public void PicturesDecodedAheadDrawAsTheirOwnAndAReleasedOneIsDropped()
+    {
+        var engine = new EngineContext();
+        var red = engine.Textures.Register("red", 4, 4, Png(RL.GenImageColor(4, 4, new Raylib_cs.Color(255, 0, 0, 255))));
+        // Too tall for the atlas: a texture of its own.
+        var blue = engine.Textures.Register("blue", 4, 1100, Png(RL.GenImageColor(4, 1100, new Raylib_cs.Color(0, 0, 255, 255))));
+        var unused = engine.Textures.Register("unused", 4, 4, Png(RL.GenImageColor(4, 4, Raylib_cs.Color.Green)));
+        var broken = engine.Textures.Register("broken", 2, 2, [0x89, 0x50, 0x4E, 0x47, 1, 2, 3, 4]);
+        // Decoded before there is a window, as a start-up does while its window opens.
+        var decoded = new DecodedPictures();
+        decoded.DecodeAll(engine.Textures.Registered());
+        Assert.Equal(3, decoded.Count);
+
+        using var host = RaylibHost.Start(engine, new WindowOptions(), audio: false);
+        host.Backend.Decoded = decoded;
+        var list = new DrawList();
+        list.AddQuad(red.Id, new(0, 0), new(100, 0), new(100, 100), new(0, 100), new Rect(0, 0, 4, 4), EngineColor.white);
+        list.AddQuad(blue.Id, new(200, 0), new(300, 0), new(300, 100), new(200, 100), new Rect(0, 0, 4, 100), EngineColor.white);
+        list.AddQuad(broken.Id, new(400, 0), new(500, 0), new(500, 100), new(400, 100), new Rect(0, 0, 2, 2), EngineColor.white);
+        engine.Loop.Render = () => host.Backend.Render(list);
+        host.FixedStep = 1f / 60f;
+        var shot = Path.Combine(_folder, "decoded.png");
+        using (var cap = Log.Capture())
+        {
+            host.RunFrame(shot);
+            Assert.True(cap.Contains("'broken' is not a readable PNG picture"));
+        }
+
+        using var px = new Shot(shot);
+        px.AssertColor("red picture", 20, 20, 60, 60, 255, 0, 0, 4);
+        px.AssertColor("blue picture", 220, 20, 60, 60, 0, 0, 255, 4);
+        Assert.Equal(1, decoded.Count);
+        host.Backend.ReleaseTexture(unused.Id);
+        Assert.Equal(0, decoded.Count);
+    }
+
+    [Fact]
     public void AResizedWindowRefitsTheViewportWithBars()
     {
         var engine = new EngineContext();

@@ -24,13 +24,18 @@ public sealed class GameServerChoice : IDisposable
     public const string Offline = "offline";
     public const string DataFolder = "server";
 
-    private GameServerChoice(AppSettings settings, Uri? baseAddress, Task<GameServer?>? embedded)
+    private GameServerChoice(AppSettings settings, Uri? baseAddress, ServerOptions? embedded)
     {
         Settings = settings;
         BaseAddress = baseAddress;
-        Embedded = embedded;
-        Accounts = baseAddress is null ? null : new AccountService(baseAddress, ready: embedded);
+        _embeddedOptions = embedded;
+        if (embedded is not null) _embedded = new TaskCompletionSource<GameServer?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Accounts = baseAddress is null ? null : new AccountService(baseAddress, ready: Embedded);
     }
+
+    private readonly ServerOptions? _embeddedOptions;
+    private readonly TaskCompletionSource<GameServer?>? _embedded;
+    private int _started;
 
     /// <summary>The settings with "HelloUrl" pointing at the chosen server ("" when there is none).</summary>
     public AppSettings Settings { get; }
@@ -39,21 +44,22 @@ public sealed class GameServerChoice : IDisposable
     public Uri? BaseAddress { get; }
 
     /// <summary>
-    /// The server starting in this process, if it is one: it comes up beside the window (its
-    /// address is fixed beforehand), and the account service waits for it before a login.
-    /// The task gives null when the server could not start.
+    /// The server starting in this process, if it is one: it comes up once started (its address is
+    /// fixed beforehand), and the account service waits for it before a login.
+    /// The task gives null when the server could not start, or when the run ended before it was started.
     /// </summary>
-    public Task<GameServer?>? Embedded { get; }
+    public Task<GameServer?>? Embedded => _embedded?.Task;
 
     public AccountService? Accounts { get; }
 
     /// <summary>
-    /// Makes the choice and, for the embedded server, starts it. A server that cannot start (a
-    /// damaged database, say) is logged and the run goes on offline: the game never needs it to play.
+    /// Makes the choice and, for the embedded server, starts it (with <paramref name="deferEmbedded"/>,
+    /// not before <see cref="StartEmbedded"/>). A server that cannot start (a damaged database, say) is
+    /// logged and the run goes on offline: the game never needs it to play.
     /// </summary>
-    public static GameServerChoice Start(string? serverOption, bool offline, AppSettings settings, EngineContext engine)
+    public static GameServerChoice Start(string? serverOption, bool offline, AppSettings settings, EngineContext engine, bool deferEmbedded = false)
     {
-        var wanted = offline ? Offline : serverOption ?? settings.Get(ServerSetting, "");
+        var wanted = Wanted(serverOption, offline, settings);
         GameServerChoice choice;
         if (wanted == Offline)
         {
@@ -74,7 +80,46 @@ public sealed class GameServerChoice : IDisposable
             app.LoopbackServer = true;
         }
         Log.Info(Tag, choice.BaseAddress is null ? "no game server: playing offline" : "game server " + choice.BaseAddress + (choice.Embedded is null ? "" : " (starting in this process)"));
+        if (!deferEmbedded) choice.StartEmbedded();
         return choice;
+    }
+
+    /// <summary>Throws the <see cref="FormatException"/> that <see cref="Start"/> would throw for a bad server address.</summary>
+    public static void CheckAddress(string? serverOption, bool offline, AppSettings settings)
+    {
+        var wanted = Wanted(serverOption, offline, settings);
+        if (wanted != Offline && wanted.Length > 0) ParseAddress(wanted);
+    }
+
+    private static string Wanted(string? serverOption, bool offline, AppSettings settings) =>
+        offline ? Offline : serverOption ?? settings.Get(ServerSetting, "");
+
+    /// <summary>
+    /// Starts the embedded server on a pool thread, once; nothing for a remote or no server. The desktop
+    /// program calls it after its first frame, so that the server's start does not delay the window.
+    /// </summary>
+    public void StartEmbedded()
+    {
+        if (_embedded is null || _embeddedOptions is null || Interlocked.Exchange(ref _started, 1) != 0) return;
+        var options = _embeddedOptions;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                _embedded.TrySetResult(await GameServer.StartAsync(options));
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or InvalidOperationException
+                                          or Microsoft.Data.Sqlite.SqliteException or System.Text.Json.JsonException)
+            {
+                // The game never needs the server to play: its login then finds no server and plays offline.
+                Log.Error(Tag, "the game server could not start, playing offline: " + e.Message);
+                _embedded.TrySetResult(null);
+            }
+            catch (Exception e)
+            {
+                _embedded.TrySetException(e);
+            }
+        });
     }
 
     /// <summary>An absolute http(s) address of a server; an address ending in "/hello" names the same server.</summary>
@@ -91,7 +136,10 @@ public sealed class GameServerChoice : IDisposable
 
     public void Dispose()
     {
-        if (Embedded?.GetAwaiter().GetResult() is { } server) server.StopAsync().GetAwaiter().GetResult();
+        if (_embedded is null) return;
+        // A server never started is never waited for: whoever waits for it hears that there is none.
+        if (Interlocked.Exchange(ref _started, 1) == 0) _embedded.TrySetResult(null);
+        if (_embedded.Task.GetAwaiter().GetResult() is { } server) server.StopAsync().GetAwaiter().GetResult();
     }
 
     private static GameServerChoice StartEmbedded(AppSettings settings, EngineContext engine)
@@ -107,21 +155,7 @@ public sealed class GameServerChoice : IDisposable
             ConfigureLogging = logging => logging.AddProvider(new EngineLogProvider()),
         };
         var address = new Uri($"http://127.0.0.1:{port}/");
-        var starting = Task.Run(async () =>
-        {
-            try
-            {
-                return (GameServer?)await GameServer.StartAsync(options);
-            }
-            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or InvalidOperationException
-                                          or Microsoft.Data.Sqlite.SqliteException or System.Text.Json.JsonException)
-            {
-                // The game never needs the server to play: its login then finds no server and plays offline.
-                Log.Error(Tag, "the game server could not start, playing offline: " + e.Message);
-                return null;
-            }
-        });
-        return new GameServerChoice(settings.With(HelloSetting, HelloOf(address)), address, starting);
+        return new GameServerChoice(settings.With(HelloSetting, HelloOf(address)), address, options);
     }
 
     /// <summary>A port free on 127.0.0.1 now (the system's choice for a socket bound to port 0).</summary>

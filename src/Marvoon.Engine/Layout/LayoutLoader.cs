@@ -83,6 +83,49 @@ public sealed class LayoutLoader
         return scene => BuildScene(path, scene);
     }
 
+    /// <summary>
+    /// Reads a layout or scene file ahead of building it: the file and the layouts it places, the component
+    /// types and settings it names, and the pictures, sounds and fonts of those settings, into the caches its
+    /// build then finds them in. A start-up calls it on another thread while the host opens its window; nothing
+    /// else may use the engine meanwhile. Builds nothing and wakes nothing; a missing file is left for the build to report.
+    /// </summary>
+    public void Preload(string path)
+    {
+        var doc = LoadDocument(path, logMissing: false);
+        if (doc is null) return;
+        if (doc["roots"] is JsonArray roots)
+        {
+            foreach (var node in roots)
+                if (node is JsonObject o) PreloadNode(o, path, 0);
+        }
+        if (doc["root"] is JsonObject root) PreloadNode(root, path, 0);
+    }
+
+    private void PreloadNode(JsonObject node, string path, int depth)
+    {
+        if (Str(node, "layout") is { } nested && depth < 16 && LoadDocument(nested, logMissing: false)?["root"] is JsonObject nestedRoot)
+            PreloadNode(nestedRoot, nested, depth + 1);
+        if (node["components"] is JsonArray comps)
+        {
+            foreach (var c in comps)
+            {
+                if (c is not JsonObject co || Str(co, "type") is not { } typeName || FindType(typeName) is not { } type) continue;
+                NodeMembers(type);
+                foreach (var (key, value) in co)
+                {
+                    if (key == "type" || value is null || FindMember(type, key) is not { } member) continue;
+                    var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+                    if (memberType == typeof(Sprite) || memberType == typeof(AudioClip) || memberType == typeof(Font)) TryConvert(value, memberType, path, out _);
+                }
+            }
+        }
+        if (node["children"] is JsonArray kids)
+        {
+            foreach (var k in kids)
+                if (k is JsonObject ko) PreloadNode(ko, path, depth);
+        }
+    }
+
     /// <summary>Adds the roots of a scene file to <paramref name="scene"/>.</summary>
     public void BuildScene(string path, Scene.Scene scene)
     {

@@ -21,6 +21,15 @@ public sealed class TextureRegistry
 
     public TextureInfo? Get(int id) => id > 0 && id < _byId.Count ? _byId[id] : null;
 
+    /// <summary>The textures registered now, in the order they were.</summary>
+    public List<TextureInfo> Registered()
+    {
+        var all = new List<TextureInfo>(Count);
+        foreach (var info in _byId)
+            if (info is not null) all.Add(info);
+        return all;
+    }
+
     public void Release(int id)
     {
         if (Get(id) is null) return;

@@ -1,4 +1,5 @@
 using Marvoon.Engine;
+using Marvoon.Engine.Layout;
 using Marvoon.Engine.Logging;
 using Marvoon.Engine.Scene;
 using Marvoon.Game.core;
@@ -24,6 +25,17 @@ public sealed class LoginScene : Component
     {
         GameServices.Engine = engine;
         engine.Scenes.LoadSceneAsync(SceneName);
+    }
+
+    /// <summary>
+    /// Reads what the first scene and the loading screen it creates are built from (layouts, component types,
+    /// pictures, fonts) ahead of <see cref="Open"/>, so that building them costs the first frames less. Safe on
+    /// another thread only while nothing else uses <paramref name="engine"/>.
+    /// </summary>
+    public static void Preload(EngineContext engine)
+    {
+        engine.Layouts.Preload(LayoutLoader.ScenePrefix + SceneName);
+        engine.Layouts.Preload(GameLoadingScene.ResourcePath);
     }
 
     protected override void Awake()

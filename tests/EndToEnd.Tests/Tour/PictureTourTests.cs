@@ -36,6 +36,8 @@ public sealed class PictureTourTests(ITestOutputHelper output) : IDisposable
     private readonly HashSet<string> _met = [];
     private RaylibHost? _window;
 
+    private static readonly string[] GuideShots = ["level1-guide", "level2-back-guide", "level3-tips-guide", "level4-refresh-guide"];
+
     /// <summary>The pictures taken, in order (names without number and extension).</summary>
     public List<string> Shots { get; } = [];
 
@@ -51,7 +53,6 @@ public sealed class PictureTourTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void TheOnlineJourneyInTheWindowShowsEachScreenAndWindowAtRestWithItsValues()
     {
-        Directory.CreateDirectory(_folder);
         J.Starting = OpenWindow;
         J.Seen = Seen;
         J.StartServer();
@@ -67,9 +68,9 @@ public sealed class PictureTourTests(ITestOutputHelper output) : IDisposable
             nameof(GameSuccessWindow), nameof(GameRewardWindow), nameof(GameItemCollectWindow), nameof(RedPaperHwOpenWindow),
             nameof(RedPaperHwWithdrawWindow), nameof(GameRateWindow), nameof(HallShopWindow), nameof(GameItemWindow),
             nameof(GameReviveWindow), nameof(GameFinishWindow), nameof(GamePauseWindow), nameof(GamePiggyWindow),
-            nameof(HallSettingWindow), nameof(RedPaperHwOpen2Window), nameof(RedPaperHwListWindow),
+            nameof(HallSettingWindow), nameof(RedPaperHwOpen2Window), nameof(RedPaperHwHelpWindow), nameof(RedPaperHwListWindow),
         ];
-        Assert.All(windows.Concat(["privacy", "hall", "level1-guide", "level4-refresh-guide", "board-level" + BoardLevel, "video"]),
+        Assert.All(windows.Concat(GuideShots).Concat(["privacy", "hall", "board-level" + BoardLevel, "video"]),
             name => Assert.Contains(name, Shots));
         Assert.Equal(Shots.Count, Shots.Distinct().Count());
         Assert.True(Shots.IndexOf("privacy") == 0 && Shots.IndexOf("hall") == 1, string.Join(", ", Shots));
@@ -90,11 +91,15 @@ public sealed class PictureTourTests(ITestOutputHelper output) : IDisposable
         var data = Marvoon.Game.models.UserInfoModel.Instance.data;
         switch (what)
         {
-            case "board" when data.currentLevel == 1:
-                Once("level1-guide", 1f);
+            case "board" when data.currentLevel == 2 && !_met.Contains(GuideShots[1]):
+                // The back guide comes with the first tile in the tray: the player makes the first move.
+                new PlayerBot(J.Host).Move();
+                J.Until(() => Journey.Window<GameGuideWindow>() is not null, "the back guide", 10);
+                Once(GuideShots[1], 1f);
                 break;
-            case "board" when data.currentLevel == 4:
-                Once("level4-refresh-guide", 1f);
+            case "board" when data.currentLevel is >= 1 and <= 4:
+                // The first four levels each open with a guide: how to play, then one item each.
+                Once(GuideShots[data.currentLevel - 1], 1f);
                 break;
             case "board" when data.currentLevel == BoardLevel:
                 if (!Once("board-level" + BoardLevel, 1f)) break;
@@ -149,6 +154,7 @@ public sealed class PictureTourTests(ITestOutputHelper output) : IDisposable
     {
         var window = _window!;
         var engine = J.Host.Engine;
+        Directory.CreateDirectory(_folder);
         var path = Path.Combine(_folder, (Shots.Count + 1).ToString("00", CultureInfo.InvariantCulture) + "-" + name + ".png");
         engine.Loop.Render = engine.Renderer.RenderFrame;
         try
@@ -174,7 +180,7 @@ public sealed class PictureTourTests(ITestOutputHelper output) : IDisposable
         return window;
     }
 
-    /// <summary>The hall's cash button: the balance the server holds, the cash-out, and its history with the evening's withdrawal.</summary>
+    /// <summary>The hall's cash button: the balance the server holds, its rules, the cash-out, and its history with the evening's withdrawal.</summary>
     private void CashButtonAndHistory()
     {
         Assert.True(J.HallIsInteractive());
@@ -184,6 +190,11 @@ public sealed class PictureTourTests(ITestOutputHelper output) : IDisposable
         J.Until(() => Journey.Window<RedPaperHwOpen2Window>() is { } w && !w.loadingImg!.activeSelf, "the balance");
         var balance = Journey.Window<RedPaperHwOpen2Window>()!;
         Once(nameof(RedPaperHwOpen2Window), 1f);
+        J.Tap(balance, "content/btnRules");
+        J.Until(() => Journey.Window<RedPaperHwHelpWindow>() is not null, "the rules");
+        Once(nameof(RedPaperHwHelpWindow), 1f);
+        J.Tap(Journey.Window<RedPaperHwHelpWindow>()!, "content/btnOk");
+        J.Until(() => Journey.Window<RedPaperHwHelpWindow>() is null, "the rules closing");
         Assert.True(balance.amountTotal >= balance.amountTarget, $"a balance of {balance.amountTotal} is below the target {balance.amountTarget}");
         J.Tap(balance, "content/a_btnNode/btnPaypal");
         J.Until(() => Journey.Window<RedPaperHwWithdrawWindow>() is not null, "the cash-out");

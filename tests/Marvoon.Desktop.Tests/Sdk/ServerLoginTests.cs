@@ -102,6 +102,35 @@ public sealed class ServerLoginTests : DesktopSdkFixture
         }
     }
 
+    [Fact]
+    public async Task A_deferred_embedded_server_listens_only_once_started_and_a_run_ending_before_waits_for_none()
+    {
+        Engine.DataPath = Path.Combine(Path.GetTempPath(), "marvoon-deferred-" + Guid.NewGuid().ToString("N"));
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(60) };
+        try
+        {
+            var never = GameServerChoice.Start(null, offline: false, AppSettings.Current, Engine, deferEmbedded: true);
+            Assert.False(never.Embedded!.IsCompleted);
+            never.Dispose();
+            Assert.Null(await never.Embedded.WaitAsync(TimeSpan.FromSeconds(5)));
+            // A login that was waiting for it hears there is no server instead of waiting for ever.
+            Assert.Equal(AccountLoginKind.Unreachable, (await never.Accounts!.GuestAsync("install", 0).WaitAsync(TimeSpan.FromSeconds(30))).Kind);
+
+            using var later = GameServerChoice.Start(null, offline: false, AppSettings.Current, Engine, deferEmbedded: true);
+            var hello = later.Settings.Get(GameServerChoice.HelloSetting) + "?user_id=1";
+            await Assert.ThrowsAsync<HttpRequestException>(() => http.GetStringAsync(hello));
+            later.StartEmbedded();
+            later.StartEmbedded();
+            Assert.NotNull(await later.Embedded!);
+            Assert.Contains("/ws", await http.GetStringAsync(hello));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(Engine.DataPath, recursive: true);
+        }
+    }
+
     private void UseServer(string baseAddress)
     {
         var platform = new DesktopPlatform(Engine, AppSettings.Current, accounts: new AccountService(new Uri(baseAddress + "/")));

@@ -187,6 +187,31 @@ public sealed class LayoutLoaderTests : IDisposable
     }
 
     [Fact]
+    public void APreloadedSceneBuildsNothingAndItsBuildFindsThePicturesOfItsPlacedLayoutsLoaded()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "Images"));
+        File.WriteAllBytes(Path.Combine(_root, "Images/splash.png"), Marvoon.Engine.Tests.Rendering.PngHeaderTests.Png(72, 128));
+        Write("Prefabs/common/splash.json", """{ "root": { "name": "splash", "rect": { "size": [72, 128] }, "components": [ { "type": "Image", "sprite": "Images/splash" } ] } }""");
+        Write("Scenes/first_scene.json", """
+            { "roots": [ { "name": "Canvas", "components": [ { "type": "Canvas" } ],
+                           "children": [ { "layout": "Prefabs/common/splash", "name": "background" } ] } ] }
+            """);
+        var engine = _host.Engine;
+        var roots = engine.Scenes.ActiveScene.GetRootGameObjects().Count;
+
+        engine.Layouts.Preload("Scenes/first_scene");
+
+        Assert.Equal(roots, engine.Scenes.ActiveScene.GetRootGameObjects().Count);
+        var splash = Assert.Single(engine.Textures.Registered(), t => t.Name == "Images/splash");
+        var registered = engine.Textures.Count;
+        Marvoon.Engine.Scene.Scene? loaded = null;
+        _host.Scenes.LoadSceneAsync("first_scene", s => loaded = s);
+        Assert.True(_host.StepUntil(() => loaded is not null, maxFrames: 5));
+        Assert.Equal(splash.Id, _host.Find("Canvas/background")!.GetComponent<Image>()!.sprite!.texture.Id);
+        Assert.Equal(registered, engine.Textures.Count);
+    }
+
+    [Fact]
     public void SceneFilesLoadByNameThroughTheSceneManager()
     {
         Marvoon.Engine.Scene.Scene? loaded = null;
