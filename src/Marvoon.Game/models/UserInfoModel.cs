@@ -365,9 +365,13 @@ public sealed class UserInfoModel : Singleton<UserInfoModel>, IBiProfileSource
         else if (server is not null && server.ContainsKey(nameof(UserInfo.currentLevel))
                  && JsonEx.GetInt(server, nameof(UserInfo.currentLevel)) > data.currentLevel)
         {
-            data = UserInfo.FromJson(server);
-            Save();
-            RedPaperTotals?.Invoke(data.LocalMoneyTimes, data.amountTotal);
+            // The server's record and the red-paper totals it carries reach the disk in one flush.
+            using (Prefs.Batch())
+            {
+                data = UserInfo.FromJson(server);
+                Save();
+                RedPaperTotals?.Invoke(data.LocalMoneyTimes, data.amountTotal);
+            }
             if (ZuConst.IsGaming)
             {
                 if (ReturnToHall is null) Log.Warning(Tag, "the server's record is ahead during a level, but no way back to the hall is set");
