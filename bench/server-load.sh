@@ -16,8 +16,9 @@ data=$(mktemp -d /tmp/marvoon-load.XXXXXX)
 port=$(( 20000 + RANDOM % 20000 ))
 db=()
 [ "$engine" = postgresql ] && db=(--db "$MARVOON_TEST_POSTGRES")
-taskset -c "$server_cpus" dotnet src/Marvoon.Server/bin/Release/net10.0/marvoon-server.dll \
-  --port "$port" --data-dir "$data" "${db[@]}" --set Limits.ExemptLoopback=true --set Limits.IdleSeconds=120 >"$data/server.log" 2>&1 &
+# SERVER_ENV="NAME=VALUE …" sets environment variables of the server process only (runtime knobs under test).
+env ${SERVER_ENV:-} taskset -c "$server_cpus" dotnet src/Marvoon.Server/bin/Release/net10.0/marvoon-server.dll \
+  --port "$port" --data-dir "$data" "${db[@]}" --set Limits.ExemptLoopback=true --set Limits.IdleSeconds=120 ${SERVER_ARGS:-} >"$data/server.log" 2>&1 &
 server=$!
 trap 'kill "$server" 2>/dev/null || true; wait "$server" 2>/dev/null || true; rm -rf "$data"' EXIT
 for _ in $(seq 100); do curl -sf "http://127.0.0.1:$port/health" >/dev/null && break; sleep 0.2; done

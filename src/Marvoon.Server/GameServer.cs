@@ -68,6 +68,11 @@ public sealed class GameServer : IAsyncDisposable
             k.Limits.MaxRequestBodySize = options.Limits.MaxRequestBodyBytes;
             k.Listen(IPAddress.Parse(options.Host), options.Port);
         });
+        builder.WebHost.UseSockets(t =>
+        {
+            t.UnsafePreferInlineScheduling = options.InlineSockets;
+            if (options.ReusePort) t.CreateBoundListenSocket = ReusePortSocket;
+        });
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(15));
         var app = builder.Build();
         var logs = app.Services.GetRequiredService<ILoggerFactory>();
@@ -128,6 +133,24 @@ public sealed class GameServer : IAsyncDisposable
     }
 
     public async ValueTask DisposeAsync() => await StopAsync();
+
+    /// <summary>A listening socket that other processes may bind to the same port as well (Linux SO_REUSEPORT).</summary>
+    private static System.Net.Sockets.Socket ReusePortSocket(EndPoint endpoint)
+    {
+        var socket = new System.Net.Sockets.Socket(endpoint.AddressFamily, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        try
+        {
+            const int SolSocket = 1, SoReusePort = 15;
+            socket.SetRawSocketOption(SolSocket, SoReusePort, BitConverter.GetBytes(1));
+            socket.Bind(endpoint);
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
 
     /// <summary>The server's public address, known once Kestrel has chosen its port.</summary>
     private sealed class PublicAddress

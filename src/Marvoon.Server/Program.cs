@@ -14,6 +14,8 @@ catch (Exception e) when (e is FormatException or ArgumentException)
     Console.Error.Write(ServerSettings.Usage);
     return 2;
 }
+// Read by the socket layer when it starts, so it is set before the server opens any socket.
+if (options.InlineSockets) Environment.SetEnvironmentVariable("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS", "1");
 await using var server = await GameServer.StartAsync(options);
 Console.WriteLine("marvoon-server: listening on " + server.BaseAddress + " (hello: " + server.HelloUrl + ")");
 var stop = new TaskCompletionSource();

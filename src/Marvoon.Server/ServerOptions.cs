@@ -57,6 +57,16 @@ public sealed class ServerOptions
     /// <summary>Also write the server's log to the console (the standalone program does; the embedded one does not).</summary>
     public bool ConsoleLog { get; set; }
 
+    /// <summary>
+    /// Runs socket completions and the command loops on the socket threads instead of handing each
+    /// to the thread pool (the standalone program does, for a node with few cores: fewer thread
+    /// switches per request). Nothing the command loop runs may block for long then.
+    /// </summary>
+    public bool InlineSockets { get; set; }
+
+    /// <summary>Lets several server processes on one machine listen on the same port (SO_REUSEPORT); the kernel spreads new connections over them.</summary>
+    public bool ReusePort { get; set; }
+
     /// <summary>Adds log providers (the desktop program sends the server's log to its own).</summary>
     public Action<Microsoft.Extensions.Logging.ILoggingBuilder>? ConfigureLogging { get; set; }
 

@@ -18,7 +18,7 @@ public static class ServerSettings
     [
         "Host", "Port", "PublicUrl", "DataDir", "Database", "ResourcesDir", "LayerFile", "SigningKey", "PackPassword",
         "Limits.MaxFrameBytes", "Limits.CommandsPerSecond", "Limits.CommandBurst", "Limits.MaxConnectionsPerAddress",
-        "Limits.IdleSeconds", "Limits.ExemptLoopback",
+        "Limits.IdleSeconds", "Limits.ExemptLoopback", "InlineSockets", "ReusePort",
     ];
 
     private static readonly (string Option, string Key)[] Options =
@@ -35,7 +35,7 @@ public static class ServerSettings
     /// <summary>The options of a standalone run; <see cref="FormatException"/> for a wrong argument or value.</summary>
     public static ServerOptions Read(IReadOnlyList<string> args, System.Collections.IDictionary environment, string baseDir)
     {
-        var values = new Dictionary<string, string>(StringComparer.Ordinal) { ["DataDir"] = "server-data", ["ConsoleLog"] = "true" };
+        var values = new Dictionary<string, string>(StringComparer.Ordinal) { ["DataDir"] = "server-data", ["ConsoleLog"] = "true", ["InlineSockets"] = "true" };
         ReadFile(Path.Combine(baseDir, GameSettingsFile), values, only: "PackPassword");
         ReadFile(Path.Combine(baseDir, FileName), values, only: null);
         foreach (var key in Keys)
@@ -75,6 +75,8 @@ public static class ServerSettings
             SigningKey = Empty(v.GetValueOrDefault("SigningKey")),
             PackPassword = v.GetValueOrDefault("PackPassword", ""),
             ConsoleLog = v.GetValueOrDefault("ConsoleLog") == "true",
+            InlineSockets = v.GetValueOrDefault("InlineSockets") is "true" or "1",
+            ReusePort = v.GetValueOrDefault("ReusePort") is "true" or "1",
         };
         o.Limits.MaxFrameBytes = Int(v, "Limits.MaxFrameBytes", o.Limits.MaxFrameBytes);
         o.Limits.CommandBurst = Int(v, "Limits.CommandBurst", o.Limits.CommandBurst);

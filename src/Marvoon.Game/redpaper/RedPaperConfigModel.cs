@@ -77,8 +77,11 @@ public sealed class RedPaperConfigModel : Singleton<RedPaperConfigModel>, IBiRed
         BiEnvelopeSources.RedPaper = this;
         UserInfoModel.Instance.RedPaperTotals = (times, total) =>
         {
-            AmountTotal = total;
-            LocalMoneyTime = times;
+            using (GameServices.Engine.Prefs.Batch())
+            {
+                AmountTotal = total;
+                LocalMoneyTime = times;
+            }
         };
     }
 
@@ -390,12 +393,16 @@ public sealed class RedPaperConfigModel : Singleton<RedPaperConfigModel>, IBiRed
     public float OpenLocalRedPaper()
     {
         var amount = NextLocalAmount();
-        AmountThisTime = amount;
-        // A total still at the "unknown" mark counts as nothing.
-        if (MathF.Abs(AmountTotal - -1f) < 0.1f) AmountTotal = 0f;
-        AmountTotal += amount;
-        if (amount > 0) LocalMoneyTime += 1;
-        Save();
+        // The amount paid, the new total and the count reach the disk in one flush.
+        using (GameServices.Engine.Prefs.Batch())
+        {
+            AmountThisTime = amount;
+            // A total still at the "unknown" mark counts as nothing.
+            if (MathF.Abs(AmountTotal - -1f) < 0.1f) AmountTotal = 0f;
+            AmountTotal += amount;
+            if (amount > 0) LocalMoneyTime += 1;
+            Save();
+        }
         return amount;
     }
 

@@ -81,19 +81,12 @@ public sealed class RedPaperHwOpenWindow : BaseWindow
             ShowWaiting(true);
             if (RedPaperText.IsBound)
             {
-                NetworkManager.Instance.Request(PROFILE_SETUP, null, result =>
-                {
-                    Log.Info(Tag, "layerDataBack --------------> redenvelope_setting");
-                    if (JsonEx.Get(result as JsonNode, ZuConst.ProfileRuleKeys.RedPaperConfig) is not { } setting)
-                    {
-                        EndWait(RefusedWord, "the set-up answer has no red-paper setting");
-                        return;
-                    }
-                    // The window may have been closed while the answer was on its way.
-                    if (!IsShow) return;
-                    model.UpdateConfig(setting);
-                    TryOpenRedpaper();
-                });
+                // The answer's one-shot handler belongs to this window, not to the request layer: the layer keeps
+                // one callback per notice, so a callback left by a closed window that got no answer would take
+                // this window's answer and drop it. Closing removes this one.
+                RemoveListener(LayerConfigModel.NOTICE_PROFILE_SETUP);
+                RegisterListener(LayerConfigModel.NOTICE_PROFILE_SETUP, OnSetupBack, isOnce: true);
+                NetworkManager.Instance.Request(PROFILE_SETUP);
                 AwaitAnswer();
             }
             else
@@ -101,6 +94,20 @@ public sealed class RedPaperHwOpenWindow : BaseWindow
                 EndWait(NoConnectionWord, "not bound, so no setting can come");
             }
         }
+    }
+
+    /// <summary>The answer to "profile_setup": its red-paper setting decides the path; an answer without one ends the wait.</summary>
+    private void OnSetupBack(object? result)
+    {
+        Log.Info(Tag, "layerDataBack --------------> redenvelope_setting");
+        if (JsonEx.Get(result as JsonNode, ZuConst.ProfileRuleKeys.RedPaperConfig) is not { } setting)
+        {
+            EndWait(RefusedWord, "the set-up answer has no red-paper setting");
+            return;
+        }
+        // A setting that comes after the wait gave up still opens the red paper: the window is open (closing removes this handler).
+        model!.UpdateConfig(setting);
+        TryOpenRedpaper();
     }
 
     /// <summary>A new player's red papers within the level limit open locally; all others ask the server.</summary>
@@ -203,11 +210,15 @@ public sealed class RedPaperHwOpenWindow : BaseWindow
             amountTarget = RedPaperText.TargetOrDefault(target);
             ShowAmounts();
             var m = model ?? RedPaperConfigModel.Instance;
-            m.AmountThisTime = amountThisTime;
-            m.AmountTotal = amountTotal;
-            m.AmountTarget = amountTarget;
-            m.LocalMoneyTime += 1;
-            m.Save();
+            // What the server paid and the count reach the disk in one flush.
+            using (GameServices.Engine.Prefs.Batch())
+            {
+                m.AmountThisTime = amountThisTime;
+                m.AmountTotal = amountTotal;
+                m.AmountTarget = amountTarget;
+                m.LocalMoneyTime += 1;
+                m.Save();
+            }
             if (amountTargetText is not null) amountTargetText.text = RedPaperText.Format("RBopen1_stn3", RedPaperText.General(amountTarget));
             BIClientLog.GAME_REDPAPER_OPEN_SUCCESS("server", amountThisTime, amountTotal);
             BIClientLog.HW_REDPAPER_OPEN_WINDOW_DATA_BACK(amountTotal, amountThisTime, "server");

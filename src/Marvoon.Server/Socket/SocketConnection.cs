@@ -17,19 +17,24 @@ public sealed class SocketConnection(WebSocket socket, Session session, CommandR
 
     public Session Session { get; } = session;
 
-    /// <summary>Bytes read at a time; the buffer is taken from the pool only while a frame is being read.</summary>
+    /// <summary>
+    /// The connection's own read buffer: a frame that fits (nearly every command) is read with one
+    /// call straight into it and handled from it. Larger frames go on in chunks from the pool.
+    /// </summary>
+    private const int SmallFrame = 1024;
+
     private const int ReadChunk = 4096;
+
+    private readonly byte[] _small = new byte[SmallFrame];
 
     public async Task RunAsync(CancellationToken aborted)
     {
-        var message = new ArrayBufferWriter<byte>(256);
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(aborted);
         try
         {
             while (socket.State == WebSocketState.Open && !_closing)
             {
-                message.ResetWrittenCount();
-                var kind = await ReceiveAsync(message, idle, aborted);
+                var (kind, frame) = await ReceiveAsync(idle, aborted);
                 if (kind is null) return;
                 if (kind == WebSocketMessageType.Close)
                 {
@@ -41,12 +46,12 @@ public sealed class SocketConnection(WebSocket socket, Session session, CommandR
                     await CloseAsync(WebSocketCloseStatus.InvalidMessageType, "text frames only");
                     return;
                 }
-                if (message.WrittenCount > limits.MaxFrameBytes)
+                if (frame.Length > limits.MaxFrameBytes)
                 {
                     await CloseAsync(WebSocketCloseStatus.MessageTooBig, "frame too large");
                     return;
                 }
-                await HandleAsync(message.WrittenMemory, aborted);
+                await HandleAsync(frame, aborted);
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
@@ -110,37 +115,37 @@ public sealed class SocketConnection(WebSocket socket, Session session, CommandR
         }
     }
 
-    private async Task<WebSocketMessageType?> ReceiveAsync(ArrayBufferWriter<byte> message, CancellationTokenSource idle, CancellationToken aborted)
+    private async Task<(WebSocketMessageType? Kind, ReadOnlyMemory<byte> Frame)> ReceiveAsync(CancellationTokenSource idle, CancellationToken aborted)
     {
         // Re-arming the connection's one timer costs less than a new token source per frame.
         idle.CancelAfter(TimeSpan.FromSeconds(limits.IdleSeconds));
-        byte[]? buffer = null;
+        byte[]? chunk = null;
         try
         {
-            // A read of no bytes waits for the next frame without holding a buffer, so an idle
-            // connection (most of them, between a player's commands) costs no read memory.
-            var first = await socket.ReceiveAsync(Memory<byte>.Empty, idle.Token);
-            if (first.MessageType == WebSocketMessageType.Close) return WebSocketMessageType.Close;
-            if (first.EndOfMessage) return first.MessageType;
-            buffer = ArrayPool<byte>.Shared.Rent(ReadChunk);
+            var first = await socket.ReceiveAsync(_small.AsMemory(), idle.Token);
+            if (first.MessageType == WebSocketMessageType.Close) return (WebSocketMessageType.Close, default);
+            if (first.EndOfMessage) return (first.MessageType, _small.AsMemory(0, first.Count));
+            // A larger frame: gathered in a buffer of its own, let go once it is handled.
+            var message = new ArrayBufferWriter<byte>(SmallFrame * 2);
+            message.Write(_small.AsSpan(0, first.Count));
+            chunk = ArrayPool<byte>.Shared.Rent(ReadChunk);
             while (true)
             {
-                var result = await socket.ReceiveAsync(buffer.AsMemory(), idle.Token);
-                if (result.MessageType == WebSocketMessageType.Close) return WebSocketMessageType.Close;
-                message.Write(buffer.AsSpan(0, result.Count));
+                var result = await socket.ReceiveAsync(chunk.AsMemory(), idle.Token);
+                if (result.MessageType == WebSocketMessageType.Close) return (WebSocketMessageType.Close, default);
+                message.Write(chunk.AsSpan(0, result.Count));
                 // A frame past the limit is not read any further: the connection ends with it.
-                if (message.WrittenCount > limits.MaxFrameBytes) return result.MessageType;
-                if (result.EndOfMessage) return result.MessageType;
+                if (message.WrittenCount > limits.MaxFrameBytes || result.EndOfMessage) return (result.MessageType, message.WrittenMemory);
             }
         }
         catch (OperationCanceledException) when (!aborted.IsCancellationRequested)
         {
             log.LogDebug("closed the idle connection {Session}", Session.Id);
-            return null;
+            return (null, default);
         }
         finally
         {
-            if (buffer is not null) ArrayPool<byte>.Shared.Return(buffer);
+            if (chunk is not null) ArrayPool<byte>.Shared.Return(chunk);
         }
     }
 

@@ -168,11 +168,32 @@ public sealed class RedPaperWindowsTests : RedPaperFixture
     }
 
     [Fact]
-    public void An_amount_the_server_sends_after_the_time_out_is_still_paid_once_while_the_window_is_open_and_never_after()
+    public void A_window_closed_after_a_time_out_does_not_take_the_next_windows_setting()
     {
         Bind();
-        Model.UpdateConfig(JsonEx.Parse("{\"is_open\":1,\"new_redenvelope\":false}"));
+        var first = Open<RedPaperHwOpenWindow>();
+        Host.StepSeconds(RedPaperHwOpenWindow.AnswerTimeoutSeconds + 1f);
+        first.OnClickReturnBtn();
+        ViewHelper.Instance.GetWindow<Marvoon.Game.windows.GameSuccessWindow>()?.Close();
+
+        var second = Open<RedPaperHwOpenWindow>();
+        Answer("profile_setup", "{\"redenvelope_setting\":{\"is_open\":\"1\"}}");
+
+        Assert.Equal(["profile_setup", "profile_setup", "redenvelope_open"], SentKeys().Where(k => k is "profile_setup" or "redenvelope_open"));
+        Assert.True(second.loadingImg!.activeSelf);
+        Assert.False(second.waitEnded);
+    }
+
+    [Fact]
+    public void A_setting_and_an_amount_the_server_sends_after_the_time_outs_are_still_taken_once_while_the_window_is_open_and_never_after()
+    {
+        Bind();
         var window = Open<RedPaperHwOpenWindow>();
+        Host.StepSeconds(RedPaperHwOpenWindow.AnswerTimeoutSeconds + 1f);
+        Assert.True(window.waitEnded);
+        Answer("profile_setup", "{\"redenvelope_setting\":{\"is_open\":\"1\"}}");
+        Assert.Equal(["profile_setup", "redenvelope_open"], SentKeys());
+        Assert.False(window.waitEnded);
         Host.StepSeconds(RedPaperHwOpenWindow.AnswerTimeoutSeconds + 1f);
         Assert.True(window.waitEnded);
 
