@@ -106,7 +106,9 @@ public sealed class GameServerChoice : IDisposable
         {
             try
             {
-                _embedded.TrySetResult(await GameServer.StartAsync(options));
+                var server = await GameServer.StartAsync(options);
+                Log.Info(Tag, "game server up at " + server.BaseAddress);
+                _embedded.TrySetResult(server);
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or InvalidOperationException
                                           or Microsoft.Data.Sqlite.SqliteException or System.Text.Json.JsonException)
