@@ -82,8 +82,11 @@ public sealed class RedPaperConfigModel : Singleton<RedPaperConfigModel>, IBiRed
         BiEnvelopeSources.RedPaper = this;
         UserInfoModel.Instance.RedPaperTotals = (times, total) =>
         {
-            AmountTotal = total;
-            LocalMoneyTime = times;
+            using (GameServices.Engine.Prefs.Batch())
+            {
+                AmountTotal = total;
+                LocalMoneyTime = times;
+            }
         };
     }
 
@@ -263,14 +266,9 @@ public sealed class RedPaperConfigModel : Singleton<RedPaperConfigModel>, IBiRed
     public void Save(bool isNeedViewChange = false)
     {
         if (data is null) return;
-        Stage();
-        GameServices.Engine.Prefs.Save();
-    }
-
-    /// <summary>Puts the record into the store without flushing, for a flush that saves it with other changes.</summary>
-    private void Stage()
-    {
-        if (data is not null) GameServices.Engine.Prefs.SetString(KEY, JsonEx.ToJson(data));
+        var prefs = GameServices.Engine.Prefs;
+        prefs.SetString(KEY, JsonEx.ToJson(data));
+        prefs.Save();
     }
 
     /// <summary>Reads the four limits from the setting; a setting that lacks one gives 100, 18, false or 20 for it.</summary>
@@ -400,15 +398,17 @@ public sealed class RedPaperConfigModel : Singleton<RedPaperConfigModel>, IBiRed
     public float OpenLocalRedPaper()
     {
         var amount = NextLocalAmount();
-        AmountThisTime = amount;
-        // A total still at the "unknown" mark counts as nothing.
         var total = (MathF.Abs(AmountTotal - -1f) < 0.1f ? 0f : AmountTotal) + amount;
         var count = amount > 0 ? LocalMoneyTime + 1 : LocalMoneyTime;
-        // The money, its count and the report the server still has to book reach the disk in one flush, so a
-        // game ended at any moment has either not paid this red paper or still owes the server its report.
-        Stage();
-        GameServices.Engine.Prefs.SetString(PendingSyncKey, SyncParams(total, count));
-        SetTotals(total, count);
+        // The amount paid, the new total and count, and the report the server still has to book reach the disk in
+        // one flush, so a game ended at any moment has either not paid this red paper or still owes its report.
+        using (GameServices.Engine.Prefs.Batch())
+        {
+            AmountThisTime = amount;
+            GameServices.Engine.Prefs.SetString(PendingSyncKey, SyncParams(total, count));
+            SetTotals(total, count);
+            Save();
+        }
         if (amount > 0) Profile.SyncLocalDataToServer();
         return amount;
     }

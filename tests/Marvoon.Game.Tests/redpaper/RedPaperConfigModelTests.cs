@@ -192,11 +192,16 @@ public sealed class RedPaperConfigModelTests : RedPaperFixture
     }
 
     [Fact]
-    public void The_first_local_red_paper_pays_6_01_and_counts_one()
+    public void The_first_local_red_paper_pays_6_01_and_counts_one_in_one_flush()
     {
+        var prefs = (Marvoon.Engine.Storage.MemoryPreferenceStore)Host.Engine.Prefs;
+        _ = Model;
+        var flushes = prefs.SaveCount;
+
         Assert.Equal(6.01f, Model.OpenLocalRedPaper());
         Assert.Equal((1, 6.01f), (Model.LocalMoneyTime, Model.AmountTotal));
         Assert.Equal((1, 6.01f), (UserInfoModel.Instance.data.LocalMoneyTimes, UserInfoModel.Instance.data.amountTotal));
+        Assert.Equal(flushes + 1, prefs.SaveCount); // the total and the count are never on disk one without the other
     }
 
     [Fact]
