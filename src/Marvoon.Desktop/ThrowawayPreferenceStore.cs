@@ -51,4 +51,15 @@ public sealed class ThrowawayPreferenceStore(IPreferenceStore saved) : IPreferen
     public void Save()
     {
     }
+
+    public IDisposable Batch() => NoScope.Instance;
+
+    private sealed class NoScope : IDisposable
+    {
+        public static readonly NoScope Instance = new();
+
+        public void Dispose()
+        {
+        }
+    }
 }

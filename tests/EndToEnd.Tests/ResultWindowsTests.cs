@@ -400,6 +400,62 @@ public sealed class ResultWindowsTests : IDisposable
             .Select(b => new[] { b.Record?["param_0"]?.ToString(), b.Record?["param_1"]?.ToString() }));
     }
 
+    // Every flush from the last one before the win on, as what the player owns: level, coins and tips held or owed.
+    private static List<(int Level, int Coins, int Tips)> Worths(FlushRecordingStore store)
+    {
+        var worths = new List<(int, int, int)>();
+        foreach (var flush in store.Flushes.Where(f => f[ZuConst.KEY_GUEST_INFO].Length > 0))
+        {
+            var profile = UserInfo.FromJson(JsonNode.Parse(flush[ZuConst.KEY_GUEST_INFO])!.AsObject());
+            var owed = flush[UserInfoModel.KEY_OWED_REWARDS] is { Length: > 0 } text ? JsonNode.Parse(text)!.AsObject() : [];
+            int Owed(int id) => owed.Sum(r => r.Value?[id.ToString(CultureInfo.InvariantCulture)]?.GetValue<int>() ?? 0);
+            worths.Add((profile.currentLevel, profile.coin + Owed(4), profile.itemTip + Owed(2)));
+        }
+        return worths;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AWinWithItsCoinsAndTheEndChestWithItsItemsAreEachWholeInEveryFlush(bool endChest)
+    {
+        var store = new FlushRecordingStore(ZuConst.KEY_GUEST_INFO, UserInfoModel.KEY_OWED_REWARDS);
+        _host.Engine.Prefs = store;
+        var level = PlainLevel();
+        Open(level, () =>
+        {
+            var id = LevelConfigModel.Instance.GetConfigLevel(level);
+            _host.Engine.Prefs.SetString(ChestConfigModel.KEY, endChest
+                ? "{\"" + id + "\":[{\"rate\":1,\"coin\":50,\"insert\":0,\"reward\":[[{\"id\":2,\"count\":2,\"weight\":1}]]}]}"
+                : "{}");
+        });
+        var levelCoins = LevelConfigModel.Instance.GetLevelCoinCount(level);
+        Assert.True(levelCoins > 0);
+        WinWithBot(typeof(GameRewardWindow));
+        if (endChest)
+        {
+            Assert.True(_host.StepUntil(() => Window<GameRewardWindow>() is not null, 200, Dt));
+            Tap(Window<GameRewardWindow>()!, "content/btnNoThanks");
+        }
+        Assert.True(_host.StepUntil(() => Window<GameSuccessWindow>() is not null, 400, Dt));
+
+        var worths = Worths(store);
+        var won = worths.FindIndex(w => w.Level == level + 1);
+        var wonFlush = store.Flushes.First(f => f[ZuConst.KEY_GUEST_INFO].Contains("\"currentLevel\":" + (level + 1).ToString(CultureInfo.InvariantCulture) + ","));
+        Assert.True(won > 0, "no flush before the win");
+        var (_, coins, tips) = worths[won - 1];
+        List<(int, int, int)> expected = [(level, coins, tips), (level + 1, coins + levelCoins, tips)];
+        if (endChest) expected.Add((level + 1, coins + levelCoins + 50, tips + 2));
+        // No flush holds the win without its coins, or a part of the chest: a kill at any of them keeps all or none.
+        Assert.Equal(expected, worths.Skip(won - 1).Distinct());
+        Assert.Empty(UserInfoModel.Instance.Owed());
+        if (!endChest)
+        {
+            // Straight from the win to the success window: the new level and its coins are one flush.
+            Assert.Equal(coins + levelCoins, UserInfo.FromJson(JsonNode.Parse(wonFlush[ZuConst.KEY_GUEST_INFO])!.AsObject()).coin);
+        }
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -7,6 +7,10 @@ namespace Marvoon.Engine.Tests.PrefsChild;
 /// continuing from the counter found there, and prints "saved N" after each save returned. The
 /// parent kills it at a random moment and checks that the file still holds a whole state no
 /// older than the last one reported.
+/// <para>
+/// With "scoped" as a second argument each state is saved key by key, one save per key, inside one save
+/// scope, so only the scope's end may make it durable: the parent checks that it finds every key of one state.
+/// </para>
 /// </summary>
 public static class Program
 {
@@ -15,12 +19,20 @@ public static class Program
     public static int Main(string[] args)
     {
         var store = new FilePreferenceStore(args[0]);
+        var scoped = args is [_, "scoped"];
         var n = store.GetInt("counter");
         while (true)
         {
             n++;
-            Write(store, n);
-            store.Save();
+            if (scoped)
+            {
+                using (store.Batch()) WriteKeyByKey(store, n);
+            }
+            else
+            {
+                Write(store, n);
+                store.Save();
+            }
             Console.Out.WriteLine("saved " + n);
             Console.Out.Flush();
         }
@@ -31,6 +43,19 @@ public static class Program
         for (var i = 0; i < Keys; i++) store.SetInt("k" + i, n);
         store.SetString("blob", Blob(n));
         store.SetInt("counter", n);
+    }
+
+    private static void WriteKeyByKey(IPreferenceStore store, int n)
+    {
+        for (var i = 0; i < Keys; i++)
+        {
+            store.SetInt("k" + i, n);
+            store.Save();
+        }
+        store.SetString("blob", Blob(n));
+        store.Save();
+        store.SetInt("counter", n);
+        store.Save();
     }
 
     /// <summary>A large text that differs with every state, so a torn write would show.</summary>

@@ -9,7 +9,8 @@ namespace Marvoon.Engine.Storage;
 /// <summary>
 /// The preference store kept in a snapshot file and a journal beside it. Changes stay in memory until
 /// <see cref="Save"/>, which appends one checksummed record of the keys changed since the last save to the
-/// journal and forces it to disk, so a save costs what changed, not the size of the store. When the journal
+/// journal and forces it to disk, so a save costs what changed, not the size of the store; the saves of one
+/// <see cref="Batch"/> scope make one record, so they land together or not at all. When the journal
 /// outgrows the snapshot, a save writes a new snapshot instead (temporary file, forced to disk, renamed over
 /// the old one, which becomes the backup) and empties the journal.
 /// <para>
@@ -40,6 +41,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private readonly object _gate = new();
+    private readonly SaveScopes _scopes;
     private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
 
@@ -56,6 +58,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
     public FilePreferenceStore(string filePath)
     {
+        _scopes = new SaveScopes(Flush);
         FilePath = Path.GetFullPath(filePath);
         Load();
     }
@@ -132,10 +135,15 @@ public sealed class FilePreferenceStore : IPreferenceStore
     }
 
     /// <summary>
-    /// Writes what changed since the last save to disk. A failure (full disk, no permission) is logged, the
-    /// changes stay pending and the next save tries again.
+    /// Writes what changed since the last save to disk (inside a <see cref="Batch"/> scope: when the outermost
+    /// scope ends, all in one record). A failure (full disk, no permission) is logged, the changes stay pending
+    /// and the next save tries again.
     /// </summary>
-    public void Save()
+    public void Save() => _scopes.Save();
+
+    public IDisposable Batch() => _scopes.Open();
+
+    private void Flush()
     {
         lock (_gate)
         {

@@ -20,6 +20,12 @@ public interface IPreferenceStore
 
     void DeleteAll();
 
-    /// <summary>Flushes every change to disk.</summary>
+    /// <summary>Flushes every change to disk; inside a <see cref="Batch"/> scope, at the end of the outermost scope.</summary>
     void Save();
+
+    /// <summary>
+    /// Opens a save scope for one player action that saves several times (a win and its coins, the items of a
+    /// chest): the saves inside it reach the disk as one flush when the outermost scope is disposed.
+    /// </summary>
+    IDisposable Batch();
 }

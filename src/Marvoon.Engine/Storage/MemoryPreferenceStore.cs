@@ -3,9 +3,14 @@ namespace Marvoon.Engine.Storage;
 /// <summary>A preference store that never touches disk; <see cref="SaveCount"/> lets tests see flushes.</summary>
 public sealed class MemoryPreferenceStore : IPreferenceStore
 {
+    private readonly SaveScopes _scopes;
+
     private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
 
+    public MemoryPreferenceStore() => _scopes = new SaveScopes(() => SaveCount++);
+
+    /// <summary>Flushes so far: a save outside a scope counts one, a whole scope with saves in it counts one.</summary>
     public int SaveCount { get; private set; }
 
     public bool HasKey(string key) => _texts.ContainsKey(key) || _ints.ContainsKey(key);
@@ -39,5 +44,7 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
         _ints.Clear();
     }
 
-    public void Save() => SaveCount++;
+    public void Save() => _scopes.Save();
+
+    public IDisposable Batch() => _scopes.Open();
 }

@@ -298,7 +298,9 @@ public sealed class ChessBoard : Component
                 if (LevelManager.gameState == LevelManager.GameState.win && !_hasWin)
                 {
                     _hasWin = true;
-                    EventManager.Instance.DispatchNotice(GameEvent.NOTICE_LEVEL_SUCCESS);
+                    // The win is one action: the new level and, when the success window opens at once, its coins
+                    // reach the disk in one flush.
+                    using (GameServices.Engine.Prefs.Batch()) EventManager.Instance.DispatchNotice(GameEvent.NOTICE_LEVEL_SUCCESS);
                 }
             });
         }

@@ -114,9 +114,12 @@ public sealed class GiftBox : Component
     {
         if (ViewHelper.Instance.PopupWindow<GameRewardWindow>(rewardList, _canPlayInsert) is not null) return;
         Log.Warning(Tag, "double reward window did not open; chest " + index + " gives " + string.Join(",", rewardList));
-        foreach (var item in rewardList)
+        using (GameServices.Engine.Prefs.Batch())
         {
-            if (item.count > 0) UserInfoModel.Instance.ChangeProp(item.id, item.count);
+            foreach (var item in rewardList)
+            {
+                if (item.count > 0) UserInfoModel.Instance.ChangeProp(item.id, item.count);
+            }
         }
         WindowTaskHelper.DoNext();
     }

@@ -34,6 +34,18 @@ public sealed class UserInfoModel : Singleton<UserInfoModel>, IBiProfileSource
     /// <summary>Added to the save key to keep a stored profile text that could not be read.</summary>
     public const string UnreadableSuffix = "_UNREADABLE";
 
+    /// <summary>
+    /// Preference key of what a player action has earned but the game hands over later — a won level's coins,
+    /// which the success window adds; the items of a chest, which arrive one by one as their icons land. The
+    /// action stores them here in the same flush as the rest of it, each handing-over takes its part off in the
+    /// same flush as the grant, and the next start gives whatever a killed run still owed. A JSON object:
+    /// reason → {item id → count}.
+    /// </summary>
+    public const string KEY_OWED_REWARDS = "KEY_OWED_REWARDS";
+
+    /// <summary>The reason under which the items of the item-collect window are owed until they land.</summary>
+    public const string OwedCollect = "collect";
+
     public UserInfo data = new();
 
     /// <summary>True between a bind reply for another user and the handling of the server's game data.</summary>
@@ -42,6 +54,7 @@ public sealed class UserInfoModel : Singleton<UserInfoModel>, IBiProfileSource
     public UserInfoModel()
     {
         Init();
+        GiveWhatIsOwed();
         BiEnvelopeSources.Profile = this;
         LevelManager.Source ??= new GameLevelSource(static () => Instance.data.currentLevel);
     }
@@ -114,6 +127,114 @@ public sealed class UserInfoModel : Singleton<UserInfoModel>, IBiProfileSource
         return true;
     }
 
+    /// <summary>The reason under which the coins of a won level are owed until the success window adds them.</summary>
+    public static string OwedLevelCoins(int level) => "level " + Text(level);
+
+    /// <summary>
+    /// Notes <paramref name="items"/> as owed for <paramref name="reason"/> (added to what is owed already) and
+    /// saves; called inside the save scope of the action that earned them, so they are kept with it.
+    /// </summary>
+    public void Owe(string reason, IEnumerable<ItemInfo> items)
+    {
+        var owed = ReadOwed();
+        var entry = owed[reason] as JsonObject ?? new JsonObject();
+        foreach (var item in items)
+        {
+            if (item.id is < 1 or > ItemNode.CoinId || item.count <= 0) continue;
+            var key = Text(item.id);
+            entry[key] = JsonEx.GetInt(entry[key]) + item.count;
+        }
+        if (entry.Count == 0) return;
+        owed[reason] = entry;
+        WriteOwed(owed);
+        Prefs.Save();
+    }
+
+    /// <summary>
+    /// Hands over <paramref name="count"/> of item <paramref name="id"/> owed for <paramref name="reason"/>
+    /// (<see cref="ChangeProp"/>), taking it off what is owed in the same flush. With <paramref name="settles"/>
+    /// the grant settles all of the reason, whatever amount it was owed with.
+    /// </summary>
+    public void GiveOwed(string reason, int id, int count, bool settles = false)
+    {
+        using (Prefs.Batch())
+        {
+            var owed = ReadOwed();
+            if (owed[reason] is JsonObject entry)
+            {
+                var key = Text(id);
+                var left = JsonEx.GetInt(entry[key]) - count;
+                if (left > 0 && !settles) entry[key] = left;
+                else entry.Remove(key);
+                if (entry.Count == 0 || settles) owed.Remove(reason);
+                WriteOwed(owed);
+            }
+            ChangeProp(id, count);
+        }
+    }
+
+    /// <summary>What is owed now, item id → count over every reason.</summary>
+    public IReadOnlyDictionary<int, int> Owed() => OwedIn(Prefs);
+
+    /// <summary>What <paramref name="prefs"/> holds as owed, item id → count over every reason (what the next start gives).</summary>
+    public static IReadOnlyDictionary<int, int> OwedIn(IPreferenceStore prefs)
+    {
+        var total = new Dictionary<int, int>();
+        foreach (var (_, entry) in ReadOwed(prefs))
+        {
+            if (entry is not JsonObject counts) continue;
+            foreach (var (key, count) in counts)
+            {
+                if (int.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out var id) && JsonEx.GetInt(count) > 0)
+                    total[id] = total.GetValueOrDefault(id) + JsonEx.GetInt(count);
+            }
+        }
+        return total;
+    }
+
+    // At creation only: a reload of the record later in the run (a user switch) must not give what the running
+    // windows are about to hand over themselves.
+    private void GiveWhatIsOwed()
+    {
+        var owed = Owed();
+        if (owed.Count == 0)
+        {
+            if (Prefs.HasKey(KEY_OWED_REWARDS)) Prefs.DeleteKey(KEY_OWED_REWARDS);
+            return;
+        }
+        foreach (var (id, count) in owed)
+        {
+            switch (id)
+            {
+                case 1: data.itemBack += count; break;
+                case 2: data.itemTip += count; break;
+                case 3: data.itemRefresh += count; break;
+                case ItemNode.CoinId: data.coin += count; break;
+            }
+        }
+        Log.Info(Tag, "given what the last run had earned but not yet handed over: " + string.Join(", ", owed.Select(o => Text(o.Key) + "x" + Text(o.Value))));
+        using (Prefs.Batch())
+        {
+            Prefs.DeleteKey(KEY_OWED_REWARDS);
+            Save();
+        }
+    }
+
+    private static JsonObject ReadOwed(IPreferenceStore? prefs = null)
+    {
+        var text = (prefs ?? Prefs).GetString(KEY_OWED_REWARDS);
+        if (text.Length == 0) return new JsonObject();
+        if (JsonEx.TryParse(text, out var node) && node is JsonObject owed) return owed;
+        Log.Error(Tag, KEY_OWED_REWARDS + " does not parse; what it held is not given: " + text);
+        return new JsonObject();
+    }
+
+    private static void WriteOwed(JsonObject owed)
+    {
+        if (owed.Count == 0) Prefs.DeleteKey(KEY_OWED_REWARDS);
+        else Prefs.SetString(KEY_OWED_REWARDS, JsonEx.ToJson(owed));
+    }
+
     /// <summary>Forgets identity, progress and red-paper totals; coins, items, piggy and per-level counters stay. Does not save.</summary>
     public void ResetData()
     {
@@ -153,10 +274,15 @@ public sealed class UserInfoModel : Singleton<UserInfoModel>, IBiProfileSource
         }
         finally
         {
-            // The win is the player's whatever the reports did.
-            data.failTimes = 0;
-            data.currentLevel = won + 1;
-            Save();
+            // The win is the player's whatever the reports did, and so are its coins: the success window adds
+            // them when it opens, and until then they are owed in the same flush as the new level.
+            using (Prefs.Batch())
+            {
+                data.failTimes = 0;
+                data.currentLevel = won + 1;
+                Owe(OwedLevelCoins(won), [new ItemInfo(ItemNode.CoinId, LevelConfigModel.Instance.GetLevelCoinCount(won))]);
+                Save();
+            }
         }
         AFClientLog.AF_LEVEL_ACHIEVED(data.currentLevel);
     }
@@ -239,9 +365,13 @@ public sealed class UserInfoModel : Singleton<UserInfoModel>, IBiProfileSource
         else if (server is not null && server.ContainsKey(nameof(UserInfo.currentLevel))
                  && JsonEx.GetInt(server, nameof(UserInfo.currentLevel)) > data.currentLevel)
         {
-            data = UserInfo.FromJson(server);
-            Save();
-            RedPaperTotals?.Invoke(data.LocalMoneyTimes, data.amountTotal);
+            // The server's record and the red-paper totals it carries reach the disk in one flush.
+            using (Prefs.Batch())
+            {
+                data = UserInfo.FromJson(server);
+                Save();
+                RedPaperTotals?.Invoke(data.LocalMoneyTimes, data.amountTotal);
+            }
             if (ZuConst.IsGaming)
             {
                 if (ReturnToHall is null) Log.Warning(Tag, "the server's record is ahead during a level, but no way back to the hall is set");

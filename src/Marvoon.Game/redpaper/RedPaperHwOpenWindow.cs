@@ -210,11 +210,15 @@ public sealed class RedPaperHwOpenWindow : BaseWindow
             amountTarget = RedPaperText.TargetOrDefault(target);
             ShowAmounts();
             var m = model ?? RedPaperConfigModel.Instance;
-            m.AmountThisTime = amountThisTime;
-            m.AmountTotal = amountTotal;
-            m.AmountTarget = amountTarget;
-            m.LocalMoneyTime += 1;
-            m.Save();
+            // What the server paid and the count reach the disk in one flush.
+            using (GameServices.Engine.Prefs.Batch())
+            {
+                m.AmountThisTime = amountThisTime;
+                m.AmountTotal = amountTotal;
+                m.AmountTarget = amountTarget;
+                m.LocalMoneyTime += 1;
+                m.Save();
+            }
             if (amountTargetText is not null) amountTargetText.text = RedPaperText.Format("RBopen1_stn3", RedPaperText.General(amountTarget));
             BIClientLog.GAME_REDPAPER_OPEN_SUCCESS("server", amountThisTime, amountTotal);
             BIClientLog.HW_REDPAPER_OPEN_WINDOW_DATA_BACK(amountTotal, amountThisTime, "server");

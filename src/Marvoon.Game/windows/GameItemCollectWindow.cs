@@ -14,7 +14,8 @@ namespace Marvoon.Game.windows;
 /// Brings a reward in, opened with [reward list] (and true as a second value when it continues the window
 /// queue in place of the reward window that opened it). Coins are added at once; each single item flies as an
 /// icon from the middle of the screen to its item button, one every half second, and is given as it lands.
-/// The window closes after the last landing, or at once when there is nothing to fly.
+/// The window closes after the last landing, or at once when there is nothing to fly. The items still to land
+/// are owed in the profile's store, so a run killed while they fly gets them at its next start.
 /// </summary>
 public sealed class GameItemCollectWindow : BaseWindow
 {
@@ -54,16 +55,23 @@ public sealed class GameItemCollectWindow : BaseWindow
         GlobalFunc.CheckAndSetActive(refreshNode, false);
         _list.Clear();
         _landed = 0;
-        foreach (var item in _rewardList)
+        // Taking the reward is one action: its coins and what is still to land reach the disk in one flush, and
+        // each landing moves its item from owed to held in one flush, so a kill keeps all of it or none.
+        var profile = UserInfoModel.Instance;
+        using (GameServices.Engine.Prefs.Batch())
         {
-            if (item.id is >= 1 and <= 3)
+            foreach (var item in _rewardList)
             {
-                for (var n = 0; n < item.count; n++) _list.Add(item.id);
+                if (item.id is >= 1 and <= 3)
+                {
+                    for (var n = 0; n < item.count; n++) _list.Add(item.id);
+                }
+                else if (item.id == ItemNode.CoinId)
+                {
+                    Grant(ItemNode.CoinId, item.count);
+                }
             }
-            else if (item.id == ItemNode.CoinId)
-            {
-                Grant(ItemNode.CoinId, item.count);
-            }
+            profile.Owe(UserInfoModel.OwedCollect, _list.Select(id => new ItemInfo(id, 1)));
         }
         if (_list.Count == 0)
         {
@@ -82,7 +90,10 @@ public sealed class GameItemCollectWindow : BaseWindow
         }
         _flying.Clear();
         // Items whose flight was cut short by the close still arrive.
-        for (var i = _landed; i < _list.Count; i++) Grant(_list[i], 1);
+        using (GameServices.Engine.Prefs.Batch())
+        {
+            for (var i = _landed; i < _list.Count; i++) Give(_list[i]);
+        }
         _landed = _list.Count;
         if (_continuesQueue)
         {
@@ -90,6 +101,8 @@ public sealed class GameItemCollectWindow : BaseWindow
             WindowTaskHelper.DoNext();
         }
     }
+
+    private static void Give(int id) => UserInfoModel.Instance.GiveOwed(UserInfoModel.OwedCollect, id, 1);
 
     private void Fly(int index)
     {
@@ -125,7 +138,7 @@ public sealed class GameItemCollectWindow : BaseWindow
         if (!IsShow || index < _landed) return;
         // Flights land in the order they start, half a second apart.
         _landed = index + 1;
-        Grant(_list[index], 1);
+        Give(_list[index]);
         var last = index + 1 == _list.Count;
         if (button is null || button.IsDestroyed)
         {

@@ -115,8 +115,11 @@ public sealed class GameRewardWindow : BaseWindow
         _handedOver = ViewHelper.Instance.PopupWindow<GameItemCollectWindow>(items, true) is not null;
         if (!_handedOver)
         {
-            // Without the collect window the items still arrive, at once.
-            foreach (var item in items) GameItemCollectWindow.Grant(item.id, item.count);
+            // Without the collect window the items still arrive, at once and in one flush.
+            using (GameServices.Engine.Prefs.Batch())
+            {
+                foreach (var item in items) GameItemCollectWindow.Grant(item.id, item.count);
+            }
         }
         Close();
     }

@@ -63,8 +63,8 @@ public sealed class GameSuccessWindow : BaseWindow
         // The coins of the level are given once, as the window opens, whatever button is pressed.
         _coinReward = LevelConfigModel.Instance.GetLevelCoinCount(Level);
         if (coinCount is not null) coinCount.text = "x" + _coinReward.ToString(CultureInfo.InvariantCulture);
-        UserInfoModel.Instance.ChangeProp(ItemNode.CoinId, _coinReward);
-        UserInfoModel.Instance.Save();
+        // The win left them owed (a kill before this window would not lose them); adding them settles that.
+        UserInfoModel.Instance.GiveOwed(UserInfoModel.OwedLevelCoins(Level), ItemNode.CoinId, _coinReward, settles: true);
         InfoAd.TryShowInfoAd();
         GameSetting.Instance.PlayEffect(VictorySound, false);
         BIClientLog.BI_COMMON(BIEventId.WINDOW_SHOW, BiName);

@@ -81,6 +81,8 @@ public sealed class HallShopWindow : BaseWindow
         BIClientLog.BI_COMMON(BIEventId.WINDOW_BUTTON, "shop", "shop_" + name);
         if (!configDic.TryGetValue(itemId, out var offer)) return;
         var profile = UserInfoModel.Instance;
+        // The coins paid and the pack bought reach the disk in one flush.
+        using var purchase = GameServices.Engine.Prefs.Batch();
         if (profile.TryUseItem(ItemNode.CoinId, offer.coin))
         {
             profile.ChangeProp(itemId, offer.count);

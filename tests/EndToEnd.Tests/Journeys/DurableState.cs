@@ -9,7 +9,8 @@ namespace EndToEnd.Tests.Journeys;
 
 /// <summary>
 /// What a restart must find of the player's progress, read from the preference store as saved: level, coins, the
-/// three items, the red-paper balance (cents) and count. All of it lives in the one profile record.
+/// three items, the red-paper balance (cents) and count. All of it lives in the one profile record, but for coins and
+/// items an action earned and the game hands over later (owed in the same flush; a start gives them).
 /// </summary>
 public sealed record DurableState(int Level, int Coins, int Back, int Tip, int Refresh, long RedCents, int RedCount)
 {
@@ -18,7 +19,14 @@ public sealed record DurableState(int Level, int Coins, int Back, int Tip, int R
     {
         var text = prefs.GetString(ZuConst.KEY_GUEST_INFO);
         var record = string.IsNullOrEmpty(text) ? new UserInfo() : UserInfo.FromJson(JsonNode.Parse(text)!.AsObject());
-        return Of(record);
+        var owed = UserInfoModel.OwedIn(prefs);
+        return Of(record) with
+        {
+            Back = record.itemBack + owed.GetValueOrDefault(1),
+            Tip = record.itemTip + owed.GetValueOrDefault(2),
+            Refresh = record.itemRefresh + owed.GetValueOrDefault(3),
+            Coins = record.coin + owed.GetValueOrDefault(4),
+        };
     }
 
     public static DurableState Of(UserInfo d) =>

@@ -271,7 +271,7 @@ public sealed class Journey : IDisposable
     }
 
     /// <summary>Closes an interstitial that covers the screen, as a player does once its close button shows.</summary>
-    private void CloseInterstitial()
+    public void CloseInterstitial()
     {
         if (Ads.FullScreen != AdKind.Interstitial) return;
         Saw("interstitial");
@@ -339,6 +339,8 @@ public sealed class Journey : IDisposable
         var data = UserInfoModel.Instance.data;
         var level = data.currentLevel;
         Assert.True(HallIsInteractive(), "level " + level + ": not in the hall");
+        // An interstitial of the last level's exit may still cover the hall.
+        CloseInterstitial();
         Host.TapObject("HallCanvas/hall_home/startBtn");
         Until(() => Host.Engine.Scenes.FindObjectOfType<GameController>() is { LastStart: LevelInitResult.Ready } && GameLoadingScene.Instance is { gameObject.activeSelf: false }, "level " + level);
         Saw("board");

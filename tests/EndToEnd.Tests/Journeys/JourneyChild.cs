@@ -72,12 +72,24 @@ public static class JourneyChild
         Console.Out.Flush();
     }
 
-    /// <summary>The install's store, announcing each flush before it starts and again once it returned.</summary>
-    private sealed class ReportingStore(FilePreferenceStore inner) : IPreferenceStore
+    /// <summary>The install's store, announcing each flush (a whole save scope is one) before it starts and again once it returned.</summary>
+    private sealed class ReportingStore : IPreferenceStore
     {
+        private readonly FilePreferenceStore inner;
+        private readonly SaveScopes _scopes;
         private int _saves;
 
-        public void Save()
+        public ReportingStore(FilePreferenceStore inner)
+        {
+            this.inner = inner;
+            _scopes = new SaveScopes(Flush);
+        }
+
+        public void Save() => _scopes.Save();
+
+        public IDisposable Batch() => _scopes.Open();
+
+        private void Flush()
         {
             var n = ++_saves;
             var state = DurableState.In(inner).ToLine();

@@ -148,6 +148,7 @@ public sealed class KilledMidSaveJourneyTests(ITestOutputHelper output) : IDispo
             Hall? hall = null;
             var halls = 0;
             var saves = new List<Saving>();
+            DurableState? before = null;
             foreach (var line in lines.Where(l => l.StartsWith(JourneyChild.Prefix, StringComparison.Ordinal)))
             {
                 var words = line[JourneyChild.Prefix.Length..].Split(' ');
@@ -156,6 +157,10 @@ public sealed class KilledMidSaveJourneyTests(ITestOutputHelper output) : IDispo
                     case "saving":
                         announced = new Saving(int.Parse(words[1], CultureInfo.InvariantCulture), long.Parse(words[2], CultureInfo.InvariantCulture), DurableState.Parse(words[3]));
                         if (halls > 0) saves.Add(announced);
+                        // A win is flushed with its coins (held, or owed until the success window adds them), never alone.
+                        if (halls > 0 && before is not null && announced.State.Level > before.Level)
+                            Assert.True(announced.State.Coins > before.Coins, $"save {announced.N} flushes level {announced.State.Level} without the coins of level {before.Level}");
+                        before = announced.State;
                         break;
                     case "saved":
                         Assert.Equal(announced!.N, int.Parse(words[1], CultureInfo.InvariantCulture));

@@ -17,7 +17,7 @@ namespace EndToEnd.Tests.Tour;
 /// each screen and window the first time the player meets it, with the values the game really shows then (the
 /// level just won and its coins, the rolled chest, the server's red-paper amounts, the shop's goods). The
 /// journey's own path meets most of them; on the way the player also opens the pause and piggy windows of a
-/// level, the hall's settings, the hall's cash button and the cash-out history, and at the end loses a level.
+/// level, the hall's settings, the hall's cash button, its rules and the cash-out history, and at the end loses a level.
 /// Pictures go to the folder named by MARVOON_TOUR_DIR (docs/tour/make-tour.sh sets it), else to the temporary
 /// folder "marvoon-tour/" + the process id.
 /// </summary>
@@ -27,6 +27,9 @@ public sealed class PictureTourTests(ITestOutputHelper output) : IDisposable
 
     /// <summary>The level whose board, pause and piggy windows the tour shows (a cash level of three faces).</summary>
     public const int BoardLevel = 12;
+
+    /// <summary>The first level whose exits may show an interstitial (the served layer's "start_level").</summary>
+    public const int InterstitialsFrom = 15;
 
     private readonly Journey _journey = new(OnlineJourneyTests.RedPapersReachTheTargetAndTheRateWindowFollowsTheFirst);
     private readonly VirtualDisplay _display = VirtualDisplay.EnsureDisplay();
@@ -70,7 +73,7 @@ public sealed class PictureTourTests(ITestOutputHelper output) : IDisposable
             nameof(GameReviveWindow), nameof(GameFinishWindow), nameof(GamePauseWindow), nameof(GamePiggyWindow),
             nameof(HallSettingWindow), nameof(RedPaperHwOpen2Window), nameof(RedPaperHwHelpWindow), nameof(RedPaperHwListWindow),
         ];
-        Assert.All(windows.Concat(GuideShots).Concat(["privacy", "hall", "board-level" + BoardLevel, "video"]),
+        Assert.All(windows.Concat(GuideShots).Concat(["privacy", "hall", "level1-hand", "board-level" + BoardLevel, "video", "interstitial"]),
             name => Assert.Contains(name, Shots));
         Assert.Equal(Shots.Count, Shots.Distinct().Count());
         Assert.True(Shots.IndexOf("privacy") == 0 && Shots.IndexOf("hall") == 1, string.Join(", ", Shots));
@@ -91,6 +94,13 @@ public sealed class PictureTourTests(ITestOutputHelper output) : IDisposable
         var data = Marvoon.Game.models.UserInfoModel.Instance.data;
         switch (what)
         {
+            case "board" when data.currentLevel == 1 && !_met.Contains(GuideShots[0]):
+                // How to play first; once it is closed, the hand shows the first tap on the board.
+                Once(GuideShots[0], 1f);
+                J.Tap(Journey.Window<HallHelpWindow>()!, "content/closeBtn");
+                J.Until(() => Journey.Window<GameGuideWindow>() is not null, "the first tap's guide", 10);
+                Once("level1-hand", 1f);
+                break;
             case "board" when data.currentLevel == 2 && !_met.Contains(GuideShots[1]):
                 // The back guide comes with the first tile in the tray: the player makes the first move.
                 new PlayerBot(J.Host).Move();
@@ -107,6 +117,11 @@ public sealed class PictureTourTests(ITestOutputHelper output) : IDisposable
                 OpenShootAndClose<GamePiggyWindow>("UICanvas/game_view/top/piggyBtn", "content/btnClose");
                 break;
             case "board":
+                break;
+            case "hall" when data.currentLevel == InterstitialsFrom && J.ClockAhead == TimeSpan.Zero:
+                // The journey plays in seconds what a player plays in minutes, and an interstitial waits a minute
+                // after a rewarded video: the wall clock moves on as an evening's would before the exits' interstitials begin.
+                J.ClockAhead = TimeSpan.FromMinutes(2);
                 break;
             case "hall":
                 Once("hall", 0.5f);
@@ -133,7 +148,7 @@ public sealed class PictureTourTests(ITestOutputHelper output) : IDisposable
                 Once(what, 2f);
                 break;
             case "interstitial":
-                Once(what, 0.5f);
+                if (Once(what, 0.5f)) output.WriteLine("the first interstitial, before level " + data.currentLevel);
                 break;
             default:
                 Once(what, 1f);
@@ -184,6 +199,7 @@ public sealed class PictureTourTests(ITestOutputHelper output) : IDisposable
     private void CashButtonAndHistory()
     {
         Assert.True(J.HallIsInteractive());
+        J.CloseInterstitial();
         var button = J.Host.Engine.Scenes.FindObjectOfType<RedPaperHwBtn>();
         Assert.True(button is { gameObject.activeInHierarchy: true }, "no cash button in the hall");
         J.Host.TapObject(button!.gameObject);
@@ -215,6 +231,7 @@ public sealed class PictureTourTests(ITestOutputHelper output) : IDisposable
         // A level of three faces cannot be lost without a set: the player wins on to one of four or more.
         while (!Journey.Enough(Marvoon.Game.models.UserInfoModel.Instance.data.currentLevel)) J.PlayLevelFromHall(new Journey.Plan());
         var level = Marvoon.Game.models.UserInfoModel.Instance.data.currentLevel;
+        J.CloseInterstitial();
         J.Host.TapObject("HallCanvas/hall_home/startBtn");
         J.Until(() => J.Host.Engine.Scenes.FindObjectOfType<GameController>() is { LastStart: LevelInitResult.Ready } && GameLoadingScene.Instance is { gameObject.activeSelf: false }, "level " + level);
         J.FillTheTray(new PlayerBot(J.Host));

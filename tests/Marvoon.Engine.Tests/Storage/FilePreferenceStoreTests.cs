@@ -237,4 +237,87 @@ public class FilePreferenceStoreTests
         Assert.Equal(5, reopened.GetInt("coins"));
         Assert.Equal(int.MinValue, reopened.GetInt("min"));
     }
+
+    [Fact]
+    public void The_saves_of_a_scope_reach_the_disk_as_one_record_when_the_outermost_scope_ends()
+    {
+        using var temp = new TempFolder();
+        var store = FilePreferenceStore.InFolder(temp.Path);
+        store.SetInt("level", 1);
+        store.Save();
+        (int, int) Durable()
+        {
+            var reopened = new FilePreferenceStore(store.FilePath);
+            return (reopened.GetInt("level"), reopened.GetInt("coins"));
+        }
+
+        using (store.Batch())
+        {
+            store.SetInt("level", 2);
+            store.Save();
+            using (store.Batch())
+            {
+                store.SetInt("coins", 40);
+                store.Save();
+            }
+            Assert.Equal((1, 0), Durable()); // the inner scope's end is not the action's end
+        }
+        Assert.Equal((2, 40), Durable());
+        Assert.Equal(1, RecordCount(store.JournalPath));
+
+        using (store.Batch()) store.SetInt("coins", 41); // set, never saved: stays in memory as outside a scope
+        Assert.Equal(1, RecordCount(store.JournalPath));
+
+        // An exception inside a scope still flushes what was saved before it.
+        void GrantFailingHalfWay()
+        {
+            using (store.Batch())
+            {
+                store.SetInt("level", 3);
+                store.Save();
+                throw new InvalidOperationException("grant failed half way");
+            }
+        }
+        Assert.Throws<InvalidOperationException>(GrantFailingHalfWay);
+        Assert.Equal((3, 41), Durable());
+
+        store.SetInt("coins", 42);
+        store.Save();
+        Assert.Equal((3, 42), Durable()); // outside a scope a save that returned is on disk
+        Assert.Equal(3, RecordCount(store.JournalPath));
+    }
+
+    [Fact]
+    public void A_scope_record_cut_anywhere_leaves_none_of_the_scope_and_whole_it_leaves_all()
+    {
+        using var temp = new TempFolder();
+        var store = FilePreferenceStore.InFolder(temp.Path);
+        store.SetInt("level", 7);
+        store.SetInt("coins", 100);
+        store.Save();
+        using (store.Batch())
+        {
+            store.SetInt("level", 8);
+            store.Save();
+            store.SetInt("coins", 140);
+            store.Save();
+            store.SetString("chest", "taken");
+            store.Save();
+        }
+        var journal = File.ReadAllBytes(store.JournalPath);
+        Assert.Equal(1, RecordCount(store.JournalPath));
+
+        for (var length = 0; length <= journal.Length; length++)
+        {
+            File.WriteAllBytes(store.JournalPath, journal[..length]);
+            using var log = Log.Capture();
+            var reopened = new FilePreferenceStore(store.FilePath);
+            var state = (reopened.GetInt("level"), reopened.GetInt("coins"), reopened.GetString("chest"));
+            Assert.Equal(length == journal.Length ? (8, 140, "taken") : (7, 100, ""), state);
+            Assert.Empty(log.Entries); // a record cut short is a save a kill interrupted: no warning
+        }
+    }
+
+    private static int RecordCount(string journalPath) =>
+        File.Exists(journalPath) ? File.ReadAllLines(journalPath).Count(l => l.StartsWith("marvoon-journal ", StringComparison.Ordinal)) : 0;
 }

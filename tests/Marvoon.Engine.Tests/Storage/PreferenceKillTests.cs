@@ -9,17 +9,22 @@ public class PreferenceKillTests
 {
     private const int Rounds = 24;
 
-    [Fact]
-    public void A_process_killed_while_saving_leaves_a_whole_state_no_older_than_its_last_save()
+    // Scoped: the child saves each state key by key inside one save scope, so a kill before the scope's end
+    // must leave the whole previous state and a kill after it the whole new one.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_process_killed_while_saving_leaves_a_whole_state_no_older_than_its_last_save(bool scoped)
     {
         using var temp = new TempFolder();
         var path = temp.File(FilePreferenceStore.FileName);
         var random = new Random(20261223);
         var lastReported = 0;
+        string[] arguments = scoped ? [path, "scoped"] : [path];
 
         for (var round = 0; round < Rounds; round++)
         {
-            var reported = KilledChild.RunAndKill("Marvoon.Engine.Tests.PrefsChild.dll", path, "saved ", TimeSpan.FromMilliseconds(random.Next(1, 60)));
+            var reported = KilledChild.RunAndKill("Marvoon.Engine.Tests.PrefsChild.dll", arguments, "saved ", TimeSpan.FromMilliseconds(random.Next(1, 60)));
             using var log = Log.Capture();
 
             var store = new FilePreferenceStore(path);

@@ -8,6 +8,7 @@ internal sealed class FlushedPreferenceStore : IPreferenceStore
     private readonly MemoryPreferenceStore _pending = new();
     private Dictionary<string, string> _flushed = [];
     private readonly HashSet<string> _keys = [];
+    private readonly SaveScopes _scopes;
 
     public IReadOnlyDictionary<string, string> Flushed => _flushed;
 
@@ -29,5 +30,18 @@ internal sealed class FlushedPreferenceStore : IPreferenceStore
 
     public void DeleteAll() => _pending.DeleteAll();
 
-    public void Save() => _flushed = _keys.Where(_pending.HasKey).ToDictionary(k => k, k => _pending.GetString(k));
+    public FlushedPreferenceStore() => _scopes = new SaveScopes(Flush);
+
+    /// <summary>Flushes so far (a whole scope counts one).</summary>
+    public int Flushes { get; private set; }
+
+    public void Save() => _scopes.Save();
+
+    public IDisposable Batch() => _scopes.Open();
+
+    private void Flush()
+    {
+        Flushes++;
+        _flushed = _keys.Where(_pending.HasKey).ToDictionary(k => k, k => _pending.GetString(k));
+    }
 }

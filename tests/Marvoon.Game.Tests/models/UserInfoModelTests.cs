@@ -179,6 +179,46 @@ public sealed class UserInfoModelTests : NetTestBase
         Assert.Empty(_socket.Sent);
     }
 
+    [Fact]
+    public void What_a_win_and_a_chest_earned_is_kept_with_them_and_a_start_after_a_kill_gives_what_was_still_owed_once()
+    {
+        Model.data.currentLevel = 10;
+        Model.data.coin = 30;
+        Model.data.itemTip = 6;
+        Model.data.itemRefresh = 6;
+
+        Model.OnGameSuccess(null);
+        Assert.Equal(1, _prefs.Flushes); // the new level and its coins, owed until the success window adds them
+        Assert.Contains("\"currentLevel\":11", _prefs.Flushed[ZuConst.KEY_GUEST_INFO]);
+        Assert.Equal(new Dictionary<int, int> { [4] = 15 }, Model.Owed());
+
+        using (Host.Engine.Prefs.Batch())
+        {
+            Model.Owe(UserInfoModel.OwedCollect, [new ItemInfo(2, 1), new ItemInfo(2, 1), new ItemInfo(3, 1)]);
+        }
+        Model.GiveOwed(UserInfoModel.OwedCollect, 2, 1); // the first icon lands
+        Assert.Equal(3, _prefs.Flushes);
+        Assert.Equal(new Dictionary<int, int> { [4] = 15, [2] = 1, [3] = 1 }, Model.Owed());
+
+        // Killed now: the next start finds the flushed state and gives what was owed, in one flush, once.
+        var restarted = new FlushedPreferenceStore();
+        foreach (var (key, text) in _prefs.Flushed) restarted.SetString(key, text);
+        Host.Engine.Prefs = restarted;
+        var next = new UserInfoModel();
+        Assert.Equal((11, 45, 8, 7), (next.data.currentLevel, next.data.coin, next.data.itemTip, next.data.itemRefresh));
+        Assert.Equal(1, restarted.Flushes);
+        Assert.False(restarted.Flushed.ContainsKey(UserInfoModel.KEY_OWED_REWARDS));
+        Assert.Contains("\"coin\":45", restarted.Flushed[ZuConst.KEY_GUEST_INFO]);
+        Assert.Equal((45, 8), (new UserInfoModel().data.coin, new UserInfoModel().data.itemTip));
+
+        // Not killed: the success window's grant settles the level's coins whatever amount it adds.
+        Host.Engine.Prefs = _prefs;
+        Model.GiveOwed(UserInfoModel.OwedLevelCoins(10), 4, 20, settles: true);
+        Assert.Equal(new Dictionary<int, int> { [2] = 1, [3] = 1 }, Model.Owed());
+        Assert.Equal(50, Model.data.coin);
+        Assert.Equal(4, _prefs.Flushes);
+    }
+
     public static TheoryData<string, int, string, string> GameInfoCases => new()
     {
         // Guest's first bind (local user 0): only a server record that is ahead replaces ours.

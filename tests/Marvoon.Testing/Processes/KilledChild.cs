@@ -12,11 +12,15 @@ public static class KilledChild
     /// Runs the child, which reports its progress as lines "PREFIX N", lets it work for a while after its first
     /// report, kills it and returns the last number it reported.
     /// </summary>
-    public static int RunAndKill(string childDll, string argument, string reportPrefix, TimeSpan after)
+    public static int RunAndKill(string childDll, string argument, string reportPrefix, TimeSpan after) =>
+        RunAndKill(childDll, [argument], reportPrefix, after);
+
+    /// <inheritdoc cref="RunAndKill(string, string, string, TimeSpan)"/>
+    public static int RunAndKill(string childDll, IReadOnlyList<string> arguments, string reportPrefix, TimeSpan after)
     {
         var last = 0;
         var first = new ManualResetEventSlim();
-        using var child = Start(childDll, [argument], redirectErrors: false);
+        using var child = Start(childDll, arguments, redirectErrors: false);
         var reader = Task.Run(() =>
         {
             while (child.StandardOutput.ReadLine() is { } line)
