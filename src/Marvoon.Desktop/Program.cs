@@ -3,6 +3,7 @@ using Marvoon.Desktop.Sdk;
 using Marvoon.Desktop.Server;
 using Marvoon.Engine;
 using Marvoon.Engine.Application;
+using Marvoon.Engine.Audio;
 using Marvoon.Engine.Logging;
 using Marvoon.Engine.Raylib;
 using Marvoon.Engine.Settings;
@@ -118,15 +119,17 @@ public static class Program
         }
         catch (DisplayUnavailableException ex)
         {
-            preparing.GetAwaiter().GetResult().Server.Dispose();
+            var prepared = preparing.GetAwaiter().GetResult();
+            prepared.Server.Dispose();
+            (prepared.Sound as IDisposable)?.Dispose();
             pictures.Dispose();
             Log.Error(Tag, ex.Message);
             Console.Error.WriteLine($"marvoon: {ex.Message}");
             return 1;
         }
-        var (engine, server) = preparing.GetAwaiter().GetResult();
+        var (engine, server, sound) = preparing.GetAwaiter().GetResult();
         using var serverScope = server;
-        var host = RaylibHost.Start(engine, window);
+        var host = RaylibHost.Start(engine, window, sound);
         host.Backend.Decoded = pictures;
         host.FirstFramePresented += server.StartEmbedded;
         // A session that ends (or a plain kill) asks the program to stop: leave the frame loop as the close
@@ -140,7 +143,6 @@ public static class Program
         using (host)
         {
             if (automated) host.FixedStep = 1f / 60f;
-            WindowKeys.Install(engine);
             if (options.Gallery) Gallery.GalleryScene.Build(engine, options.Window);
             else if (options.Demo) DemoScene.Build(engine);
             else if (replay is not null) StartLevel(engine, replay.level);
@@ -160,11 +162,12 @@ public static class Program
 
     /// <summary>
     /// The engine with the saved data, the server choice (its embedded server not started yet), the desktop
-    /// platform and the interface font; on a plain start also the first scene's layouts with their pictures
-    /// decoded. Runs while the window opens: it touches no window and nothing else uses the engine meanwhile.
+    /// platform, the window keys and the interface font; on a plain start also the first scene's layouts with
+    /// their pictures decoded; and the sound device. Runs while the window opens: it touches no window and
+    /// nothing else uses the engine meanwhile.
     /// </summary>
-    private static (EngineContext Engine, GameServerChoice Server) Prepare(CommandLine options, string dataPath, bool automated, int seed,
-        bool plainStart, DecodedPictures pictures)
+    private static (EngineContext Engine, GameServerChoice Server, IAudioBackend Sound) Prepare(CommandLine options, string dataPath, bool automated,
+        int seed, bool plainStart, DecodedPictures pictures)
     {
         var engine = new EngineContext { Clock = automated ? new Clock() : Clock.StartRealtime(), Random = new Random(seed) };
         Log.Info(Tag, "random seed " + seed);
@@ -178,8 +181,11 @@ public static class Program
             if (options.AcceptPrivacy) AcceptPrivacy(engine);
             LoginScene.Preload(engine);
         }
+        WindowKeys.Install(engine);
+        // The sound device opens beside the decoding: it waits on the sound system more than it works.
+        var sound = Task.Run(RaylibAudioBackend.Open);
         pictures.DecodeAll(engine.Textures.Registered());
-        return (engine, server);
+        return (engine, server, sound.GetAwaiter().GetResult());
     }
 
     // The development entry plays on a throwaway copy of the saved data and never logs in, so neither the

@@ -26,6 +26,13 @@ internal static unsafe class ButtonPressCounter
     private static delegate* unmanaged<IntPtr, int, int, int, void> _raylibHandler;
     private static int _presses;
     private static IntPtr _setterAddress;
+    private static Task<IntPtr>? _finding;
+
+    /// <summary>Starts reading raylib's symbol table on the thread pool (it needs no window), so that <see cref="Install"/> finds the setter ready.</summary>
+    public static void FindAhead()
+    {
+        if (OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture == Architecture.X64) _finding ??= Task.Run(FindSetterOrZero);
+    }
 
     /// <summary>Installs the counter on raylib's open window (each new window needs it again); false when it cannot be (see the class notes).</summary>
     public static bool Install()
@@ -34,7 +41,7 @@ internal static unsafe class ButtonPressCounter
         if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64) return false;
         try
         {
-            if (_setterAddress == IntPtr.Zero) _setterAddress = FindSetter();
+            if (_setterAddress == IntPtr.Zero) _setterAddress = _finding?.GetAwaiter().GetResult() ?? FindSetter();
             if (_setterAddress == IntPtr.Zero) return false;
             var setter = (delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, int, int, int, void>, delegate* unmanaged<IntPtr, int, int, int, void>>)_setterAddress;
             var window = (IntPtr)RL.GetWindowHandle();
@@ -47,6 +54,18 @@ internal static unsafe class ButtonPressCounter
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             return false;
+        }
+    }
+
+    private static IntPtr FindSetterOrZero()
+    {
+        try
+        {
+            return FindSetter();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return IntPtr.Zero;
         }
     }
 

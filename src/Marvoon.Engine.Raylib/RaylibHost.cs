@@ -63,18 +63,21 @@ public sealed class RaylibHost : IDisposable
     /// Opens the window and the sound device and installs the window's renderer and audio into the
     /// engine. Throws <see cref="DisplayUnavailableException"/> when there is no display.
     /// </summary>
-    public static RaylibHost Start(EngineContext engine, WindowOptions? options = null, bool audio = true) =>
-        Start(engine, RaylibWindow.Open(options ?? new WindowOptions()), audio);
+    public static RaylibHost Start(EngineContext engine, WindowOptions? options = null, bool audio = true)
+    {
+        var window = RaylibWindow.Open(options ?? new WindowOptions());
+        return Start(engine, window, audio ? RaylibAudioBackend.Open() : new SilentAudioBackend());
+    }
 
     /// <summary>
-    /// Installs the renderer and audio of a window opened beforehand into the engine, and opens the sound
-    /// device. A start-up can open the window while another thread prepares the engine.
+    /// Installs the renderer of a window and a sound device, both opened beforehand, into the engine. A
+    /// start-up can open the window while another thread prepares the engine and opens the sound device
+    /// (<see cref="RaylibAudioBackend.Open"/> needs no window).
     /// </summary>
-    public static RaylibHost Start(EngineContext engine, RaylibWindow window, bool audio = true)
+    public static RaylibHost Start(EngineContext engine, RaylibWindow window, IAudioBackend sound)
     {
         var backend = new RaylibRenderBackend(engine.Textures) { Viewport = window.Viewport };
         engine.RenderBackend = backend;
-        var sound = audio ? RaylibAudioBackend.Open() : new SilentAudioBackend();
         engine.AudioBackend = sound;
         engine.Loop.Render ??= engine.Renderer.RenderFrame;
         return new RaylibHost(engine, window, backend, sound);

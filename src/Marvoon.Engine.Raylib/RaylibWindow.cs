@@ -41,6 +41,7 @@ public sealed class RaylibWindow : IDisposable
     {
         using var probe = DisplayProbe.Connect();
         if (probe.Problem is { } problem) throw new DisplayUnavailableException(problem);
+        ButtonPressCounter.FindAhead();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = 0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;

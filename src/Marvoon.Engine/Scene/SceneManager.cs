@@ -18,6 +18,7 @@ public sealed class SceneManager
     private readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
     private readonly List<Func<string, Action<Scene>?>> _sources = new();
     private readonly List<SceneLoadOperation> _pending = new();
+    private readonly Dictionary<string, Scene> _prebuilt = new(StringComparer.Ordinal);
 
     internal SceneManager(EngineContext engine)
     {
@@ -63,6 +64,20 @@ public sealed class SceneManager
         var op = new SceneLoadOperation(name, onLoaded);
         _pending.Add(op);
         return op;
+    }
+
+    /// <summary>
+    /// Builds a scene ahead of its load: its objects are made now, without hooks, and the next load of that
+    /// name takes them instead of building them on its frame; they wake when that load completes, as any
+    /// loaded scene's objects do. A start-up builds its first scene on another thread while the window opens;
+    /// nothing else may use the engine meanwhile. An unknown name or a scene built already does nothing.
+    /// </summary>
+    public void Prebuild(string name)
+    {
+        if (_prebuilt.ContainsKey(name) || Resolve(name) is not { } build) return;
+        var scene = new Scene(name, this);
+        Build(scene, build);
+        _prebuilt[name] = scene;
     }
 
     /// <summary>Moves the root of <paramref name="go"/>'s hierarchy into the persistent scene.</summary>
@@ -149,15 +164,15 @@ public sealed class SceneManager
         old.DestroyAllNow();
         old.isLoaded = false;
 
-        var scene = new Scene(op.sceneName, this);
-        ActiveScene = scene;
-        try
+        if (_prebuilt.Remove(op.sceneName, out var scene))
         {
-            build(scene);
+            ActiveScene = scene;
         }
-        catch (Exception ex)
+        else
         {
-            Log.Error(Log.EngineTag, $"building scene '{op.sceneName}' failed: {ex}");
+            scene = new Scene(op.sceneName, this);
+            ActiveScene = scene;
+            Build(scene, build);
         }
         scene.isLoaded = true;
         var roots = scene.GetRootGameObjects();
@@ -166,6 +181,18 @@ public sealed class SceneManager
         op.scene = scene;
         op.isDone = true;
         Notify(scene, op);
+    }
+
+    private static void Build(Scene scene, Action<Scene> build)
+    {
+        try
+        {
+            build(scene);
+        }
+        catch (Exception ex)
+        {
+            Log.Error(Log.EngineTag, $"building scene '{scene.name}' failed: {ex}");
+        }
     }
 
     private void Notify(Scene scene, SceneLoadOperation op)

@@ -1,5 +1,4 @@
 using Marvoon.Engine;
-using Marvoon.Engine.Layout;
 using Marvoon.Engine.Logging;
 using Marvoon.Engine.Scene;
 using Marvoon.Game.core;
@@ -28,13 +27,13 @@ public sealed class LoginScene : Component
     }
 
     /// <summary>
-    /// Reads what the first scene and the loading screen it creates are built from (layouts, component types,
-    /// pictures, fonts) ahead of <see cref="Open"/>, so that building them costs the first frames less. Safe on
-    /// another thread only while nothing else uses <paramref name="engine"/>.
+    /// Builds the first scene ahead of <see cref="Open"/> (its objects wake when it opens) and reads what the
+    /// loading screen it creates is built from (layout, component types, pictures, fonts), so that the first
+    /// frames cost less. Safe on another thread only while nothing else uses <paramref name="engine"/>.
     /// </summary>
     public static void Preload(EngineContext engine)
     {
-        engine.Layouts.Preload(LayoutLoader.ScenePrefix + SceneName);
+        engine.Scenes.Prebuild(SceneName);
         engine.Layouts.Preload(GameLoadingScene.ResourcePath);
     }
 

@@ -73,7 +73,7 @@ public sealed class PictureTourTests(ITestOutputHelper output) : IDisposable
             nameof(GameReviveWindow), nameof(GameFinishWindow), nameof(GamePauseWindow), nameof(GamePiggyWindow),
             nameof(HallSettingWindow), nameof(RedPaperHwOpen2Window), nameof(RedPaperHwHelpWindow), nameof(RedPaperHwListWindow),
         ];
-        Assert.All(windows.Concat(GuideShots).Concat(["privacy", "hall", "board-level" + BoardLevel, "video", "interstitial"]),
+        Assert.All(windows.Concat(GuideShots).Concat(["privacy", "hall", "level1-hand", "board-level" + BoardLevel, "video", "interstitial"]),
             name => Assert.Contains(name, Shots));
         Assert.Equal(Shots.Count, Shots.Distinct().Count());
         Assert.True(Shots.IndexOf("privacy") == 0 && Shots.IndexOf("hall") == 1, string.Join(", ", Shots));
@@ -94,6 +94,13 @@ public sealed class PictureTourTests(ITestOutputHelper output) : IDisposable
         var data = Marvoon.Game.models.UserInfoModel.Instance.data;
         switch (what)
         {
+            case "board" when data.currentLevel == 1 && !_met.Contains(GuideShots[0]):
+                // How to play first; once it is closed, the hand shows the first tap on the board.
+                Once(GuideShots[0], 1f);
+                J.Tap(Journey.Window<HallHelpWindow>()!, "content/closeBtn");
+                J.Until(() => Journey.Window<GameGuideWindow>() is not null, "the first tap's guide", 10);
+                Once("level1-hand", 1f);
+                break;
             case "board" when data.currentLevel == 2 && !_met.Contains(GuideShots[1]):
                 // The back guide comes with the first tile in the tray: the player makes the first move.
                 new PlayerBot(J.Host).Move();

@@ -60,6 +60,37 @@ public class SceneManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_prebuilt_scene_wakes_only_when_its_load_completes_and_is_built_once()
+    {
+        var builds = 0;
+        Scenes.Register("first_scene", scene =>
+        {
+            builds++;
+            new GameObject("splash", scene.CreateGameObject("Canvas").transform).AddComponent<HookRecorder>().Journal = _journal;
+        });
+        Scenes.Prebuild("first_scene");
+        Scenes.Prebuild("first_scene");
+        Scenes.Prebuild("no_such_scene");
+        _host.Step();
+        Assert.Equal(1, builds);
+        Assert.Empty(_journal);
+        Assert.Null(Scenes.Find("Canvas/splash"));
+
+        Engine.Scene.Scene? loaded = null;
+        Scenes.LoadSceneAsync("first_scene", s => loaded = s);
+        _host.Step();
+        Assert.Equal(1, builds);
+        Assert.Same(loaded, Scenes.ActiveScene);
+        Assert.Equal(["splash.Awake", "splash.OnEnable"], _journal);
+        Assert.NotNull(Scenes.Find("Canvas/splash"));
+
+        // A later load of the same scene builds it afresh.
+        Scenes.LoadSceneAsync("first_scene");
+        _host.Step();
+        Assert.Equal(2, builds);
+    }
+
+    [Fact]
     public void A_load_requested_in_a_load_callback_completes_on_the_next_frame()
     {
         RegisterHall();
