@@ -119,13 +119,14 @@ public sealed class RedPaperServerTests : IDisposable
         return ViewHelper.Instance.GetWindow<RedPaperHwOpenWindow>()!;
     }
 
-    /// <summary>The ledger's balance, asked of the server.</summary>
-    private float ServerBalance()
+    /// <summary>Asks the server for the ledger's balance and checks it and its count, which the client's count must equal.</summary>
+    private void AssertLedger(float total, int count)
     {
-        float? balance = null;
-        NetworkManager.Instance.Request("redenvelope_balance", null, r => balance = JsonEx.GetFloat(r as JsonNode, "qqq"));
+        JsonNode? balance = null;
+        NetworkManager.Instance.Request("redenvelope_balance", null, r => balance = (r as JsonNode)?.DeepClone() ?? new JsonObject());
         Until(() => balance is not null, "the balance");
-        return balance!.Value;
+        Assert.Equal(total, JsonEx.GetFloat(balance, "qqq"), 3);
+        Assert.Equal((count, count), (JsonEx.GetInt(balance, "total"), RedPaperConfigModel.Instance.LocalMoneyTime));
     }
 
     [Fact]
@@ -151,7 +152,7 @@ public sealed class RedPaperServerTests : IDisposable
         Until(() => RedPaperConfigModel.Instance.AmountTotal < 6f, "the balance after the cash-out");
         Assert.Equal("1.01", RedPaperText.Money(RedPaperConfigModel.Instance.AmountTotal));
         Assert.Equal(Word.GetWord("RBC_tips_succ"), ViewHelper.Instance.GetWindow<RedPaperHwTipWindow>()!.tip!.text);
-        Assert.Equal(1.01f, ServerBalance(), 3);
+        AssertLedger(1.01f, 1);
 
         Until(() => RedPaperConfigModel.Instance.WithdrawRecordList is { Count: 1 }, "the withdrawal in the records");
         var list = ViewHelper.Instance.PopupWindow<RedPaperHwListWindow>()!;
@@ -170,7 +171,7 @@ public sealed class RedPaperServerTests : IDisposable
         Assert.False(open.loadingImg!.activeSelf);
         Assert.Equal("$6.01", open.amountThisTimeText!.text);
 
-        Assert.Equal(6.01f, ServerBalance(), 3);
+        AssertLedger(6.01f, 1);
     }
 
     [Fact]
@@ -189,7 +190,7 @@ public sealed class RedPaperServerTests : IDisposable
             prefs.Save();
         });
 
-        Assert.Equal(14.17f, ServerBalance(), 3);
+        AssertLedger(14.17f, 3);
         Assert.Equal("", GameServices.Engine.Prefs.GetString(RedPaperConfigModel.PendingSyncKey));
         Assert.Equal("14.17", RedPaperText.Money(RedPaperConfigModel.Instance.AmountTotal));
     }

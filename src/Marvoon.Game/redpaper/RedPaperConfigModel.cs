@@ -17,8 +17,13 @@ namespace Marvoon.Game.redpaper;
 /// here.
 /// <para>
 /// Server requests go out only while the user is bound; nothing is retried, except the last
-/// "redenvelope_sync" of a locally opened red paper, which is kept until the next bind so the server's
-/// ledger never falls behind the money shown on the screen.
+/// "redenvelope_sync" of a locally opened red paper: it is kept, in the same flush as the money it reports,
+/// until an answer of the server settles it, and sent again after each bind until then.
+/// </para>
+/// <para>
+/// The server's ledger is the authority on the total and the count: after each bind, once the kept report
+/// is answered, the client takes the ledger's figures; a report not yet answered stands for the money the
+/// client paid itself and the server still has to book, so the client keeps its own figures until then.
 /// </para>
 /// </summary>
 public sealed class RedPaperConfigModel : Singleton<RedPaperConfigModel>, IBiRedPaperSource
@@ -28,7 +33,7 @@ public sealed class RedPaperConfigModel : Singleton<RedPaperConfigModel>, IBiRed
     /// <summary>The packed level table.</summary>
     public const string LevelTablePath = "Configs/RedPaperConfig";
 
-    /// <summary>Preference key of a "redenvelope_sync" that could not go out (its parameters as JSON text).</summary>
+    /// <summary>Preference key of the last "redenvelope_sync" no answer has settled yet (its parameters as JSON text).</summary>
     public const string PendingSyncKey = "RED_PAPER_PENDING_SYNC";
 
     /// <summary>Levels above this follow the setting's "master_space" instead of the table.</summary>
@@ -393,57 +398,116 @@ public sealed class RedPaperConfigModel : Singleton<RedPaperConfigModel>, IBiRed
     public float OpenLocalRedPaper()
     {
         var amount = NextLocalAmount();
-        // The amount paid, the new total and the count reach the disk in one flush.
+        var total = (MathF.Abs(AmountTotal - -1f) < 0.1f ? 0f : AmountTotal) + amount;
+        var count = amount > 0 ? LocalMoneyTime + 1 : LocalMoneyTime;
+        // The amount paid, the new total and count, and the report the server still has to book reach the disk in
+        // one flush, so a game ended at any moment has either not paid this red paper or still owes its report.
         using (GameServices.Engine.Prefs.Batch())
         {
             AmountThisTime = amount;
-            // A total still at the "unknown" mark counts as nothing.
-            if (MathF.Abs(AmountTotal - -1f) < 0.1f) AmountTotal = 0f;
-            AmountTotal += amount;
-            if (amount > 0) LocalMoneyTime += 1;
+            GameServices.Engine.Prefs.SetString(PendingSyncKey, SyncParams(total, count));
+            SetTotals(total, count);
             Save();
         }
+        if (amount > 0) Profile.SyncLocalDataToServer();
         return amount;
     }
 
     /// <summary>
-    /// Tells the server the total and count after a local opening. While the user is not bound the report is
-    /// kept (the last one only) and goes out after the next bind.
+    /// Tells the server the total and count after a local opening. The report is kept until an answer settles it;
+    /// while the user is not bound it goes out after the next bind.
     /// </summary>
     public void SyncLocalOpen(float total, int count)
     {
-        var param = new JsonObject { ["qqq"] = (double)total, ["total"] = count };
+        var text = SyncParams(total, count);
         var prefs = GameServices.Engine.Prefs;
-        if (!IsBound)
+        if (prefs.GetString(PendingSyncKey) != text)
         {
-            prefs.SetString(PendingSyncKey, JsonEx.ToJson(param));
-            prefs.Save();
-            return;
-        }
-        if (prefs.GetString(PendingSyncKey).Length > 0)
-        {
-            prefs.SetString(PendingSyncKey, "");
+            prefs.SetString(PendingSyncKey, text);
             prefs.Save();
         }
-        NetworkManager.Instance.Request(SYNC, param, reply => Log.Info(Tag, "redenvelope_sync back: " + JsonEx.ToJson(reply as JsonNode)));
+        if (IsBound) SendSync(text);
     }
 
     /// <summary>Sends the kept "redenvelope_sync", if any (after a bind), after the level the player has won.</summary>
     public void SendPendingSync()
     {
         if (!IsBound) return;
-        var prefs = GameServices.Engine.Prefs;
-        var text = prefs.GetString(PendingSyncKey);
+        var text = GameServices.Engine.Prefs.GetString(PendingSyncKey);
         if (text.Length == 0) return;
-        prefs.SetString(PendingSyncKey, "");
-        prefs.Save();
-        if (!JsonEx.TryParse(text, out var node) || node is not JsonObject param) return;
         // The server pays the kept openings only on red-paper levels it knows were won, and wins made
         // offline told it nothing: the last won level goes first (the server answers in order).
         var won = Profile.data.currentLevel - 1;
         if (won >= 1) NetworkManager.Instance.Request(UserInfoModel.LEVEL_SET_LEVEL, new JsonObject { ["level"] = won });
-        Log.Info(Tag, "sending the red-paper sync kept while offline");
-        NetworkManager.Instance.Request(SYNC, param, reply => Log.Info(Tag, "redenvelope_sync back: " + JsonEx.ToJson(reply as JsonNode)));
+        Log.Info(Tag, "sending the kept red-paper sync");
+        SendSync(text);
+    }
+
+    /// <summary>Whether a local report waits for the server's answer.</summary>
+    public bool HasPendingSync => GameServices.Engine.Prefs.GetString(PendingSyncKey).Length > 0;
+
+    private static string SyncParams(float total, int count) =>
+        JsonEx.ToJson(new JsonObject { ["qqq"] = (double)total, ["total"] = count });
+
+    private void SendSync(string text)
+    {
+        if (!JsonEx.TryParse(text, out var node) || node is not JsonObject param)
+        {
+            Log.Error(Tag, "dropped a kept red-paper sync that does not parse: " + text);
+            GameServices.Engine.Prefs.SetString(PendingSyncKey, "");
+            GameServices.Engine.Prefs.Save();
+            return;
+        }
+        NetworkManager.Instance.Request(SYNC, param, reply => OnSyncAnswer(text, reply as JsonNode));
+    }
+
+    /// <summary>
+    /// The answer to a report carries the ledger's total and count after the server handled it, whether it booked
+    /// the report or refused it (a report the ledger cannot add up is never booked, so keeping it would show money
+    /// the player cannot withdraw). Either way the report is settled and the client takes the ledger's figures,
+    /// unless a newer report waits for its own answer. An answer without the figures settles nothing: the report
+    /// is sent again after the next bind.
+    /// </summary>
+    private void OnSyncAnswer(string sent, JsonNode? reply)
+    {
+        Log.Info(Tag, "redenvelope_sync back: " + JsonEx.ToJson(reply));
+        if (!TryReadLedger(reply, out var total, out var count)) return;
+        if (GameServices.Engine.Prefs.GetString(PendingSyncKey) != sent) return;
+        if (JsonEx.GetInt(reply, "code") != 0)
+            Log.Warning(Tag, "the server did not book the red-paper report " + sent + "; the total follows its ledger");
+        TakeLedger(total, count);
+    }
+
+    /// <summary>The ledger's total ("qqq") and count ("total") in a server answer, when both are there and usable.</summary>
+    private static bool TryReadLedger(JsonNode? answer, out float total, out int count)
+    {
+        count = 0;
+        if (!TryReadServerAmount(answer, "qqq", out total)) return false;
+        var node = JsonEx.Get(answer, "total");
+        if (JsonEx.KindOf(node) != JsonKind.Int || JsonEx.GetInt(node) < 0) return false;
+        count = JsonEx.GetInt(node);
+        return true;
+    }
+
+    /// <summary>Takes the ledger's total and count, settling any kept report, in one flush.</summary>
+    private void TakeLedger(float total, int count)
+    {
+        var changed = total != AmountTotal || count != LocalMoneyTime;
+        GameServices.Engine.Prefs.SetString(PendingSyncKey, "");
+        var countChanged = count != LocalMoneyTime;
+        SetTotals(total, count);
+        if (countChanged) Profile.SyncLocalDataToServer();
+        if (changed) EventManager.Instance.DispatchNotice(ZuConst.Event.NOTICE_PROP_EDBAG_UPDATE_UI);
+    }
+
+    /// <summary>Sets the total and the count in the profile and saves it (one flush, with whatever else is staged).</summary>
+    private void SetTotals(float total, int count)
+    {
+        _amountTotal = total;
+        _localMoneyTime = count;
+        Profile.data.amountTotal = total;
+        Profile.data.LocalMoneyTimes = count;
+        Profile.Save();
     }
 
     /// <summary>
@@ -495,21 +559,24 @@ public sealed class RedPaperConfigModel : Singleton<RedPaperConfigModel>, IBiRed
     }
 
     /// <summary>
-    /// Asks for the balance of the server's ledger and takes it when it is above the total. The server pays a red
-    /// paper before the client stores what it was told, so a game that ended in between (killed, or the power
-    /// gone) would show too little until the next red paper. A balance below the total is left alone: on the local
-    /// path the client pays itself first and the server learns it from the next report, which must still add up.
+    /// Asks for the balance of the server's ledger (asked after the kept report, so that one is answered first) and
+    /// takes its total and count. The ledger can be ahead (the server paid a red paper and the game ended before it
+    /// stored the answer) or behind (the game ended after a withdrawal was booked and before the new balance was
+    /// stored). While a local report still waits for its answer the client keeps its figures: they hold money the
+    /// server has not booked yet. An answer without the count (an older server) leaves the count alone.
     /// </summary>
     public void RequestBalance()
     {
         if (!IsBound) return;
-        NetworkManager.Instance.Request(RedPaperHwOpen2Window.BALANCE, null, result =>
-        {
-            if (JsonEx.Get(result as JsonNode, "qqq") is null || !TryReadServerAmount(result as JsonNode, "qqq", out var total)) return;
-            if (total <= AmountTotal) return;
-            AmountTotal = total;
-            EventManager.Instance.DispatchNotice(ZuConst.Event.NOTICE_PROP_EDBAG_UPDATE_UI);
-        });
+        NetworkManager.Instance.Request(RedPaperHwOpen2Window.BALANCE, null, result => TakeBalance(result as JsonNode));
+    }
+
+    /// <summary>Reconciles the total and the count with a "redenvelope_balance" answer; see <see cref="RequestBalance"/>.</summary>
+    public void TakeBalance(JsonNode? answer)
+    {
+        if (JsonEx.Get(answer, "qqq") is null || !TryReadServerAmount(answer, "qqq", out var total)) return;
+        if (HasPendingSync) return;
+        TakeLedger(total, TryReadLedger(answer, out _, out var count) ? count : LocalMoneyTime);
     }
 
     public void InitWithdrawData(object? payload)

@@ -167,7 +167,8 @@ public sealed partial class RedPaperCore(IGameStore store, LayerBook layers, Red
     public async Task<Reply> BalanceAsync(Session session, CancellationToken ct)
     {
         var wallet = await store.ReadAsync(tx => tx.GetWalletAsync(session.AccountId!.Value), ct);
-        return Reply.Ok(new JsonObject { ["qqq"] = ClientJson.Units(wallet.BalanceCents) });
+        // The count lets a client that missed an answer (killed before it saved) catch up with the ledger's.
+        return Reply.Ok(new JsonObject { ["qqq"] = ClientJson.Units(wallet.BalanceCents), ["total"] = wallet.OpenedCount });
     }
 
     public async Task<Reply> StatusAsync(Session session, CancellationToken ct)

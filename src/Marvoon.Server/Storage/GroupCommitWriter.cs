@@ -81,7 +81,7 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
         {
             var opened = await _dialect.OpenAsync(CancellationToken.None);
             // The journal and sync settings are the connection's own: a new connection would start with the engine's defaults.
-            await _dialect.PrepareAsync(opened, CancellationToken.None);
+            await _dialect.PrepareWriterAsync(opened, CancellationToken.None);
             _commands = new CommandCache(opened);
         }
         var connection = _commands.Connection;

@@ -185,6 +185,9 @@ public sealed class GameLoginTests : NetTestBase
 
         Assert.True(GameLogin.Instance.HasBindUser);
         Assert.Contains("redenvelope_sync", Commands(Socket));
+        // Kept until the server's answer settles it.
+        Socket.Receive("{\"cmd\":\"redenvelope\",\"result\":{\"action\":\"sync\",\"code\":0,\"status\":true,\"qqq\":6.01,\"total\":1}}");
+        Host.Step();
         Assert.Equal("", prefs.GetString(Marvoon.Game.redpaper.RedPaperConfigModel.PendingSyncKey));
     }
 

@@ -275,22 +275,86 @@ public sealed class RedPaperConfigModelTests : RedPaperFixture
         Assert.Equal(["redenvelope_status", "redenvelope_balance", "redenvelope_get_config", "redenvelope_status", "redenvelope_balance"], SentKeys());
     }
 
+    /// <summary>
+    /// Before the bind the client holds <paramref name="total"/> / <paramref name="count"/>, and when
+    /// <paramref name="openedOffline"/> it then opens one local red paper (6.01, the first) while not bound, which the
+    /// server has not booked. After the bind the kept report is answered (<paramref name="syncAnswer"/>, none when
+    /// null), then the balance.
+    /// </summary>
     [Theory]
-    [InlineData("{\"qqq\":6.01}", 6.01f)]   // a red paper the server paid that the stored total never learned
-    [InlineData("{\"qqq\":0.5}", 3f)]       // a local red paper the server has not been told of yet
-    [InlineData("{}", 3f)]                  // a refusal
-    [InlineData("{\"qqq\":-1}", 3f)]
-    public void The_bind_brings_the_total_up_to_the_balance_of_the_servers_ledger(string answer, float total)
+    // client ahead by an unreported local red paper: booked, or refused (the ledger cannot add it up)
+    [InlineData(0f, 0, true, "{\"code\":0,\"status\":true,\"qqq\":6.01,\"total\":1}", "{\"qqq\":6.01,\"total\":1}", 6.01f, 1, false)]
+    [InlineData(0f, 0, true, "{\"code\":201,\"status\":false,\"qqq\":0,\"total\":0}", "{\"qqq\":0,\"total\":0}", 0f, 0, false)]
+    // the report's answer carries no figures (a malformed request): it stays kept and the client keeps its own
+    [InlineData(0f, 0, true, "{\"code\":100,\"status\":false}", "{\"qqq\":0,\"total\":0}", 6.01f, 1, true)]
+    // client ahead after a withdrawal the ledger booked and the client never stored
+    [InlineData(25f, 3, false, null, "{\"qqq\":5,\"total\":3}", 5f, 3, false)]
+    // client behind after a server-paid red paper it never stored
+    [InlineData(6.01f, 1, false, null, "{\"qqq\":10.01,\"total\":2}", 10.01f, 2, false)]
+    // equal
+    [InlineData(10.01f, 2, false, null, "{\"qqq\":10.01,\"total\":2}", 10.01f, 2, false)]
+    // an older server without the count; a refusal; an unusable amount
+    [InlineData(6.01f, 1, false, null, "{\"qqq\":10.01}", 10.01f, 1, false)]
+    [InlineData(3f, 1, false, null, "{}", 3f, 1, false)]
+    [InlineData(3f, 1, false, null, "{\"qqq\":-1,\"total\":0}", 3f, 1, false)]
+    public void After_the_bind_the_total_and_count_are_the_ledgers_plus_what_it_has_not_booked(
+        float total, int count, bool openedOffline, string? syncAnswer, string balance, float expectedTotal, int expectedCount, bool stillKept)
+    {
+        Model.RegisterListener();
+        Model.AmountTotal = total;
+        Model.LocalMoneyTime = count;
+        if (openedOffline) Model.SyncLocalOpen(total + Model.OpenLocalRedPaper(), Model.LocalMoneyTime);
+        UserInfoModel.Instance.data.currentLevel = 3;
+        Hear(ZuConst.Event.NOTICE_PROP_EDBAG_UPDATE_UI);
+
+        Bind();
+        EventManager.Instance.DispatchNotice(ZuConst.Event.NOTICE_ON_BINDUSER_FINISH, true);
+        Assert.Equal(openedOffline, SentKeys().Contains("redenvelope_sync"));
+        if (syncAnswer is not null) Answer("redenvelope_sync", syncAnswer);
+        Answer("redenvelope_balance", balance);
+
+        Assert.Equal((expectedTotal, expectedCount, stillKept), (Model.AmountTotal, Model.LocalMoneyTime, Model.HasPendingSync));
+        var stored = UserInfo.FromJson((JsonObject)JsonEx.Parse(Prefs(ZuConst.KEY_GUEST_INFO))!);
+        Assert.Equal((expectedTotal, expectedCount), (stored.amountTotal, stored.LocalMoneyTimes));
+        Assert.Equal(expectedTotal != (openedOffline ? total + 6.01f : total) || expectedCount != (openedOffline ? count + 1 : count), Notices.Count > 0);
+    }
+
+    [Fact]
+    public void A_local_red_paper_its_count_and_its_report_reach_the_disk_in_one_flush()
+    {
+        _ = Model;
+        var prefs = Assert.IsType<Marvoon.Engine.Storage.MemoryPreferenceStore>(Host.Engine.Prefs);
+        var flushes = prefs.SaveCount;
+
+        Assert.Equal(6.01f, Model.OpenLocalRedPaper());
+
+        Assert.Equal(flushes + 1, prefs.SaveCount);
+        var stored = UserInfo.FromJson((JsonObject)JsonEx.Parse(Prefs(ZuConst.KEY_GUEST_INFO))!);
+        Assert.Equal((6.01f, 1), (stored.amountTotal, stored.LocalMoneyTimes));
+        var kept = JsonEx.Parse(Prefs(RedPaperConfigModel.PendingSyncKey));
+        Assert.Equal((6.01f, 1), ((float)JsonEx.GetDouble(kept, "qqq"), JsonEx.GetInt(kept, "total")));
+    }
+
+    [Fact]
+    public void A_bound_local_report_is_kept_until_its_answer_and_a_newer_one_is_not_settled_by_an_older_answer()
     {
         Bind();
         Model.RegisterListener();
-        Model.AmountTotal = 3f;
+        Model.SyncLocalOpen(6.01f, 1);
+        Assert.True(Model.HasPendingSync);
+        (Model.AmountTotal, Model.LocalMoneyTime) = (10.01f, 2);
+        Model.SyncLocalOpen(10.01f, 2);
 
-        EventManager.Instance.DispatchNotice(ZuConst.Event.NOTICE_ON_BINDUSER_FINISH);
-        Answer("redenvelope_balance", answer);
+        Answer("redenvelope_sync", "{\"code\":0,\"status\":true,\"qqq\":6.01,\"total\":1}");
+        Assert.True(Model.HasPendingSync);
+        Assert.Equal((10.01f, 2), (Model.AmountTotal, Model.LocalMoneyTime));
 
-        Assert.Equal(total, Model.AmountTotal);
-        Assert.Equal(total, UserInfo.FromJson((JsonObject)JsonEx.Parse(Prefs(ZuConst.KEY_GUEST_INFO))!).amountTotal);
+        // The kept one goes out again at the next bind and its answer settles it.
+        EventManager.Instance.DispatchNotice(ZuConst.Event.NOTICE_ON_BINDUSER_FINISH, true);
+        Assert.Equal(3, SentKeys().Count(k => k == "redenvelope_sync"));
+        Answer("redenvelope_sync", "{\"code\":0,\"status\":true,\"qqq\":10.01,\"total\":2}");
+        Assert.False(Model.HasPendingSync);
+        Assert.Equal((10.01f, 2), (Model.AmountTotal, Model.LocalMoneyTime));
     }
 
     [Fact]
@@ -336,6 +400,7 @@ public sealed class RedPaperConfigModelTests : RedPaperFixture
 
         Bind();
         EventManager.Instance.DispatchNotice(ZuConst.Event.NOTICE_ON_BINDUSER_FINISH, true);
+        Answer("redenvelope_sync", "{\"code\":0,\"status\":true,\"qqq\":10.01,\"total\":2}");
         EventManager.Instance.DispatchNotice(ZuConst.Event.NOTICE_ON_BINDUSER_FINISH, true);
 
         var syncs = Sent().Where(s => s.Key == "redenvelope_sync").ToList();
