@@ -148,10 +148,18 @@ public sealed class RaylibHost : IDisposable
         return saved;
     }
 
+    // The process's start time costs a few milliseconds to read the first time (the process information is
+    // loaded then): it is read on the thread pool while the window opens, so the first frame's report need not wait.
+    private static Task<DateTime>? _processStarted;
+
+    /// <summary>Starts reading when this process started, for the report of its first frame.</summary>
+    internal static void ReadStartTimeAhead() => _processStarted ??= Task.Run(() => Process.GetCurrentProcess().StartTime);
+
     /// <summary>Logs how long after the process started its first frame was on the screen (the start-up time).</summary>
     private static void ReportFirstFrame()
     {
-        var started = Process.GetCurrentProcess().StartTime;
+        ReadStartTimeAhead();
+        var started = _processStarted!.GetAwaiter().GetResult();
         Log.Info(Tag, FormattableString.Invariant($"first frame presented {(DateTime.Now - started).TotalMilliseconds:0} ms after the process started"));
     }
 

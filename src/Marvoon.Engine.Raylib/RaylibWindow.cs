@@ -42,6 +42,7 @@ public sealed class RaylibWindow : IDisposable
         using var probe = DisplayProbe.Connect();
         if (probe.Problem is { } problem) throw new DisplayUnavailableException(problem);
         ButtonPressCounter.FindAhead();
+        RaylibHost.ReadStartTimeAhead();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = 0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
