@@ -157,10 +157,11 @@ public static class Program
     }
 
     /// <summary>
-    /// The settings (a refused setting or server address throws <see cref="SettingsException"/>), the engine with the saved data, the server choice (its embedded server not started yet), the desktop
-    /// platform, the window keys and the interface font; on a plain start also the first scene's layouts with
-    /// their pictures decoded; and the sound device. Runs while the window opens: it touches no window and
-    /// nothing else uses the engine meanwhile.
+    /// The settings (a refused setting or server address throws <see cref="SettingsException"/>), the engine with
+    /// the saved data, the server choice (its embedded server not started yet), the desktop platform, the interface
+    /// font and the window keys; on a plain start also the first scene built ahead and the loading screen's layout
+    /// read; every picture registered by then decoded; and the sound device. Runs while the window opens: it
+    /// touches no window and nothing else uses the engine meanwhile.
     /// </summary>
     private static Prepared Prepare(CommandLine options, string dataPath, bool automated, int seed, bool plainStart, DecodedPictures pictures)
     {

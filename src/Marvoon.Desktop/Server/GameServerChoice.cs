@@ -59,7 +59,7 @@ public sealed class GameServerChoice : IDisposable
     /// </summary>
     public static GameServerChoice Start(string? serverOption, bool offline, AppSettings settings, EngineContext engine, bool deferEmbedded = false)
     {
-        var wanted = Wanted(serverOption, offline, settings);
+        var wanted = offline ? Offline : serverOption ?? settings.Get(ServerSetting, "");
         GameServerChoice choice;
         if (wanted == Offline)
         {
@@ -83,9 +83,6 @@ public sealed class GameServerChoice : IDisposable
         if (!deferEmbedded) choice.StartEmbedded();
         return choice;
     }
-
-    private static string Wanted(string? serverOption, bool offline, AppSettings settings) =>
-        offline ? Offline : serverOption ?? settings.Get(ServerSetting, "");
 
     /// <summary>
     /// Starts the embedded server on a pool thread, once; nothing for a remote or no server. The desktop
