@@ -46,17 +46,6 @@ public static class Program
 
     private static int Run(CommandLine options)
     {
-        try
-        {
-            AppSettings.Current = AppSettings.Load(Path.Combine(AppContext.BaseDirectory, AppSettings.FileName),
-                Environment.GetEnvironmentVariables(), options.Settings);
-        }
-        catch (SettingsException ex)
-        {
-            Console.Error.WriteLine($"marvoon: {ex.Message}");
-            return 2;
-        }
-
         string dataPath;
         try
         {
@@ -90,23 +79,15 @@ public static class Program
         // The draws the levels do not seed (tile art, chest rewards) come from one seeded generator: the seed in
         // the log repeats a run's draws with --seed; automated runs always use the same one.
         var seed = options.Seed ?? (automated ? 1 : Random.Shared.Next(1, int.MaxValue));
-        try
-        {
-            GameServerChoice.CheckAddress(options.Server, options.Offline, AppSettings.Current);
-        }
-        catch (FormatException ex)
-        {
-            Console.Error.WriteLine($"marvoon: {ex.Message}");
-            return 2;
-        }
-
         // Opening the window (the GL driver's start) is the longest step before the first frame, and it keeps
-        // this thread in native code: the engine, the saved data and what the first screen is built from are
-        // made ready on another thread meanwhile, and the embedded server starts once the first frame is shown.
+        // this thread in native code: the settings, the engine, the saved data and what the first screen is built
+        // from are made ready on another thread meanwhile, and the embedded server starts once the first frame is
+        // shown. A refused setting or server address closes the window again and is said before a missing display.
         var plainStart = !options.Gallery && !options.Demo && replay is null && options.Level is null;
         var pictures = new DecodedPictures();
         var preparing = Task.Run(() => Prepare(options, dataPath, automated, seed, plainStart, pictures));
-        RaylibWindow window;
+        RaylibWindow? window = null;
+        DisplayUnavailableException? noDisplay = null;
         try
         {
             window = RaylibWindow.Open(new WindowOptions
@@ -119,15 +100,30 @@ public static class Program
         }
         catch (DisplayUnavailableException ex)
         {
-            var prepared = preparing.GetAwaiter().GetResult();
+            noDisplay = ex;
+        }
+        Prepared prepared;
+        try
+        {
+            prepared = preparing.GetAwaiter().GetResult();
+        }
+        catch (SettingsException ex)
+        {
+            window?.Dispose();
+            pictures.Dispose();
+            Console.Error.WriteLine($"marvoon: {ex.Message}");
+            return 2;
+        }
+        if (window is null)
+        {
             prepared.Server.Dispose();
             (prepared.Sound as IDisposable)?.Dispose();
             pictures.Dispose();
-            Log.Error(Tag, ex.Message);
-            Console.Error.WriteLine($"marvoon: {ex.Message}");
+            Log.Error(Tag, noDisplay!.Message);
+            Console.Error.WriteLine($"marvoon: {noDisplay.Message}");
             return 1;
         }
-        var (engine, server, sound) = preparing.GetAwaiter().GetResult();
+        var (engine, server, sound) = prepared;
         using var serverScope = server;
         var host = RaylibHost.Start(engine, window, sound);
         host.Backend.Decoded = pictures;
@@ -161,18 +157,27 @@ public static class Program
     }
 
     /// <summary>
-    /// The engine with the saved data, the server choice (its embedded server not started yet), the desktop
+    /// The settings (a refused setting or server address throws <see cref="SettingsException"/>), the engine with the saved data, the server choice (its embedded server not started yet), the desktop
     /// platform, the window keys and the interface font; on a plain start also the first scene's layouts with
     /// their pictures decoded; and the sound device. Runs while the window opens: it touches no window and
     /// nothing else uses the engine meanwhile.
     /// </summary>
-    private static (EngineContext Engine, GameServerChoice Server, IAudioBackend Sound) Prepare(CommandLine options, string dataPath, bool automated,
-        int seed, bool plainStart, DecodedPictures pictures)
+    private static Prepared Prepare(CommandLine options, string dataPath, bool automated, int seed, bool plainStart, DecodedPictures pictures)
     {
+        AppSettings.Current = AppSettings.Load(Path.Combine(AppContext.BaseDirectory, AppSettings.FileName),
+            Environment.GetEnvironmentVariables(), options.Settings);
         var engine = new EngineContext { Clock = automated ? new Clock() : Clock.StartRealtime(), Random = new Random(seed) };
         Log.Info(Tag, "random seed " + seed);
         engine.UseDataFolder(dataPath);
-        var server = GameServerChoice.Start(options.Server, options.Offline, AppSettings.Current, engine, deferEmbedded: true);
+        GameServerChoice server;
+        try
+        {
+            server = GameServerChoice.Start(options.Server, options.Offline, AppSettings.Current, engine, deferEmbedded: true);
+        }
+        catch (FormatException ex)
+        {
+            throw new SettingsException(ex.Message, ex);
+        }
         AppSettings.Current = server.Settings;
         DesktopPlatform.Install(engine, accounts: server.Accounts);
         CheckFont(engine);
@@ -185,8 +190,10 @@ public static class Program
         // The sound device opens beside the decoding: it waits on the sound system more than it works.
         var sound = Task.Run(RaylibAudioBackend.Open);
         pictures.DecodeAll(engine.Textures.Registered());
-        return (engine, server, sound.GetAwaiter().GetResult());
+        return new Prepared(engine, server, sound.GetAwaiter().GetResult());
     }
+
+    private sealed record Prepared(EngineContext Engine, GameServerChoice Server, IAudioBackend Sound);
 
     // The development entry plays on a throwaway copy of the saved data and never logs in, so neither the
     // saved profile nor the server's copy of it learns the level that was tried.

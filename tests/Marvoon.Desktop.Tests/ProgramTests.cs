@@ -26,6 +26,19 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Theory]
+    [InlineData("--set", "NoSuchSetting=1", "unknown setting 'NoSuchSetting'")]
+    [InlineData("--server", "ftp://example.com", "--server needs an http:// or https:// address")]
+    public void ARefusedSettingIsSaidAndEndsTheRunBeforeAMissingDisplayIs(string option, string value, string reason)
+    {
+        // The settings are read while the window opens; their refusal still comes first, display or not.
+        var r = ProgramRunner.Run(["--data-dir", _data, "--frames", "1", option, value],
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(reason, r.Error);
+        Assert.DoesNotContain("no display", r.Error);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void TheConsoleShowsWarningsAndErrorsUnlessVerboseWhileTheLogFileKeepsEveryLine(bool verbose)

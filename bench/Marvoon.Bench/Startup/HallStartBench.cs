@@ -20,8 +20,8 @@ public static class HallStartBench
     // The program's log lines that mark each moment, in the order they come.
     private static readonly (string Name, string Marker)[] Moments =
     [
-        ("embedded game server up", "[GameServer] game server "),
         ("first frame on the screen", "first frame presented"),
+        ("embedded game server up (started after the first frame)", "[GameServer] game server up at "),
         ("hall set up", "the hall is set up"),
         ("user bound on the socket", "Test Login BindUser is Success"),
         ("hall takes taps", "Loading Scene ----> hidden"),

@@ -45,6 +45,25 @@ public static class PreferenceSaveBench
                 store.Save();
                 times.Record(watch.Elapsed.TotalMilliseconds);
             }
+            // A win with the success window at once: the new level with its coins owed, then the window's grant
+            // settling them; two saves of two keys in one save scope.
+            var wins = new FrameTimeRecorder(saves);
+            for (var n = 0; n < saves; n++)
+            {
+                watch.Restart();
+                using (store.Batch())
+                {
+                    profile.currentLevel++;
+                    store.SetString(ZuConst.KEY_GUEST_INFO, JsonEx.ToJson(profile.ToJson()));
+                    store.SetString(UserInfoModel.KEY_OWED_REWARDS, "{\"level " + (profile.currentLevel - 1) + "\":{\"4\":10}}");
+                    store.Save();
+                    profile.coin += 10;
+                    store.SetString(ZuConst.KEY_GUEST_INFO, JsonEx.ToJson(profile.ToJson()));
+                    store.DeleteKey(UserInfoModel.KEY_OWED_REWARDS);
+                    store.Save();
+                }
+                wins.Record(watch.Elapsed.TotalMilliseconds);
+            }
             watch.Restart();
             var reopened = FilePreferenceStore.InFolder(folder);
             var open = watch.Elapsed.TotalMilliseconds;
@@ -52,10 +71,11 @@ public static class PreferenceSaveBench
                 throw new InvalidOperationException("the reopened store lost the last save");
             var bytes = Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
 
-            Console.WriteLine($"{saves} saves of one item use");
+            Console.WriteLine($"{saves} saves of one item use, {saves} wins");
             Console.WriteLine("| what | p50 ms | p99 ms | mean ms | max ms |");
             Console.WriteLine("| --- | ---: | ---: | ---: | ---: |");
             FrameReport.Row("save after one item use", times);
+            FrameReport.Row("a win and its coins, one save scope", wins);
             Console.WriteLine(FormattableString.Invariant($"open the store: {open:0.00} ms; data folder {bytes / 1024.0:0} KB"));
             return 0;
         }

@@ -84,13 +84,6 @@ public sealed class GameServerChoice : IDisposable
         return choice;
     }
 
-    /// <summary>Throws the <see cref="FormatException"/> that <see cref="Start"/> would throw for a bad server address.</summary>
-    public static void CheckAddress(string? serverOption, bool offline, AppSettings settings)
-    {
-        var wanted = Wanted(serverOption, offline, settings);
-        if (wanted != Offline && wanted.Length > 0) ParseAddress(wanted);
-    }
-
     private static string Wanted(string? serverOption, bool offline, AppSettings settings) =>
         offline ? Offline : serverOption ?? settings.Get(ServerSetting, "");
 
@@ -106,7 +99,9 @@ public sealed class GameServerChoice : IDisposable
         {
             try
             {
-                _embedded.TrySetResult(await GameServer.StartAsync(options));
+                var server = await GameServer.StartAsync(options);
+                Log.Info(Tag, "game server up at " + server.BaseAddress);
+                _embedded.TrySetResult(server);
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or InvalidOperationException
                                           or Microsoft.Data.Sqlite.SqliteException or System.Text.Json.JsonException)

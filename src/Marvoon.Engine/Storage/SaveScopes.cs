@@ -16,11 +16,6 @@ public sealed class SaveScopes(Action flush)
     private int _depth;
     private bool _due;
 
-    public bool IsOpen
-    {
-        get { lock (_gate) return _depth > 0; }
-    }
-
     public void Save()
     {
         lock (_gate)

@@ -43,13 +43,28 @@ public static class Checks
         Assert.Equal((d.currentLevel, d.coin, d.itemBack, d.itemTip, d.itemRefresh),
             ((int)record["currentLevel"]!, (int)record["coin"]!, (int)record["itemBack"]!, (int)record["itemTip"]!, (int)record["itemRefresh"]!));
 
+        ClientShowsTheLedger(j);
         var ledger = j.ServerLedger();
         var wallet = j.ServerWallet();
         Assert.Equal(wallet.BalanceCents, ledger.Sum(r => r.ChangeCents));
-        Assert.Equal(wallet.BalanceCents, Cents(RedPaperConfigModel.Instance.AmountTotal));
         for (var i = 1; i < ledger.Count; i++) Assert.Equal(ledger[i - 1].BalanceCents + ledger[i].ChangeCents, ledger[i].BalanceCents);
         var withdrawn = j.ServerWithdrawals().Sum(w => w.AmountCents);
         Assert.Equal(-withdrawn, ledger.Where(r => r.ChangeCents < 0).Sum(r => r.ChangeCents));
+    }
+
+    /// <summary>The client's red-paper total and count are the ledger's, exactly (waiting for the answers after a bind).</summary>
+    public static void ClientShowsTheLedger(Journey j)
+    {
+        if (!j.Within(() => LedgerMismatch(j) is null, 20)) Assert.Fail(LedgerMismatch(j));
+    }
+
+    /// <summary>How the client's red-paper total and count differ from the ledger's, or null when they agree.</summary>
+    public static string? LedgerMismatch(Journey j)
+    {
+        var wallet = j.ServerWallet();
+        var (cents, count) = (Cents(RedPaperConfigModel.Instance.AmountTotal), RedPaperConfigModel.Instance.LocalMoneyTime);
+        return (cents, count) == (wallet.BalanceCents, wallet.OpenedCount) ? null
+            : $"the client shows {cents} cents after {count} red papers, the server's ledger holds {wallet.BalanceCents} after {wallet.OpenedCount}";
     }
 
     private static JsonObject? Record(Journey j) => j.ServerProfile().Record is { } text ? JsonNode.Parse(text) as JsonObject : null;

@@ -16,7 +16,8 @@ namespace EndToEnd.Tests.Journeys;
 /// <item>"journey saving N JOURNAL STATE" just before the store's N-th flush (JOURNAL: the journal's length then),</item>
 /// <item>"journey saved N STATE" once that flush returned,</item>
 /// <item>"journey hall STATE TALLY" in the hall before each level (the first once the server's record is the client's): the saved profile and the journey's tally of
-/// grants and spends so far (which then match, and the client shows the server's red-paper balance: the child checks both).</item>
+/// grants and spends so far (which then match, and the client shows the server's red-paper balance and count: the child checks both),</item>
+/// <item>"journey cashout" when the player is about to ask for a cash-out.</item>
 /// </list>
 /// STATE is the saved profile (<see cref="DurableState"/>) as JSON; TALLY and the argument are "id:count,…".
 /// </summary>
@@ -24,6 +25,9 @@ public static class JourneyChild
 {
     public const string Mode = "play-until-killed";
     public const string Prefix = "journey ";
+
+    /// <summary>The line said when the player is about to ask for a cash-out.</summary>
+    public const string CashOut = "cashout";
 
     /// <summary>Levels a child plays at most; a child still alive then was never killed.</summary>
     public const int LastLevel = 200;
@@ -40,6 +44,8 @@ public static class JourneyChild
         var journey = new Journey(OnlineJourneyTests.RedPapersReachTheTargetAndTheRateWindowFollowsTheFirst, install)
         {
             OpenedPrefs = opened => new ReportingStore((FilePreferenceStore)opened),
+            // Told before the player asks for the cash-out, so a kill can be aimed after it.
+            Seen = what => { if (what == nameof(RedPaperHwWithdrawWindow)) Say(CashOut); },
         };
         foreach (var (id, count) in DurableState.ParseTally(tally)) journey.Grant(id, count);
         journey.StartServer();
@@ -55,11 +61,9 @@ public static class JourneyChild
         while (UserInfoModel.Instance.data.currentLevel <= LastLevel)
         {
             Checks.ProfileMatchesTheTally(journey);
-            // The server keeps the money: once bound, the client comes to show the balance of its ledger.
-            long Wallet() => journey.ServerWallet().BalanceCents;
-            long Shown() => Checks.Cents(RedPaperConfigModel.Instance.AmountTotal);
-            if (!journey.Within(() => Wallet() == Shown(), 20))
-                throw new InvalidOperationException($"level {UserInfoModel.Instance.data.currentLevel}: the client shows {Shown()} cents, the server's ledger holds {Wallet()}");
+            // The server keeps the money: once bound, the client comes to show the balance and count of its ledger.
+            if (!journey.Within(() => Checks.LedgerMismatch(journey) is null, 20))
+                throw new InvalidOperationException($"level {UserInfoModel.Instance.data.currentLevel}: {Checks.LedgerMismatch(journey)}");
             Say("hall " + DurableState.In(journey.Host.Engine.Prefs).ToLine() + " " + DurableState.TallyToLine(journey.Tally));
             journey.PlayLevelFromHall(OnlineJourneyTests.PlanFor(UserInfoModel.Instance.data.currentLevel));
         }

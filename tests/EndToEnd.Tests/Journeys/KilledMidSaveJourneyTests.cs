@@ -14,7 +14,7 @@ namespace EndToEnd.Tests.Journeys;
 /// </summary>
 public sealed class KilledMidSaveJourneyTests(ITestOutputHelper output) : IDisposable
 {
-    private const int Kills = 10;
+    private const int Kills = 11;
 
     private readonly string _install = Directory.CreateTempSubdirectory("marvoon-killed-journey-").FullName;
 
@@ -34,6 +34,13 @@ public sealed class KilledMidSaveJourneyTests(ITestOutputHelper output) : IDispo
         ("an item", (a, b) => (a.Back, a.Tip, a.Refresh) != (b.Back, b.Tip, b.Refresh)),
     ];
 
+    /// <summary>
+    /// The first kill's aim: the first save after the player asked for the cash-out, which comes after the server
+    /// booked it and before the client stored the new balance (the evening's player cashes out once: later requests
+    /// repeat the pending one).
+    /// </summary>
+    private const string CashOut = "the first save after the cash-out";
+
     private string PrefsFile => Path.Combine(_install, "game", FilePreferenceStore.FileName);
 
     [Fact]
@@ -49,11 +56,13 @@ public sealed class KilledMidSaveJourneyTests(ITestOutputHelper output) : IDispo
         {
             // The child is killed the moment it announces a chosen save, and a few microseconds more, so that the
             // kill falls at different points of the save: one at least the target-th after its first hall (start-up's
-            // own saves not counted), and that changes the part of the profile this kill is after.
-            var (what, changes) = Targets[kill % Targets.Length];
+            // own saves not counted), and that changes the part of the profile this kill is after (the cash-out's: the first).
+            var first = kill == 0;
+            var (what, changes) = first ? (CashOut, (_, _) => true) : Targets[(kill - 1) % Targets.Length];
             var target = random.Next(1, 60);
             var delayTicks = random.Next(0, 300) * Stopwatch.Frequency / 1_000_000;
             var inHall = false;
+            var cashingOut = false;
             var saves = 0;
             DurableState? previous = null;
             var lines = KilledChild.RunUntilKilled("EndToEnd.Tests.dll",
@@ -63,11 +72,14 @@ public sealed class KilledMidSaveJourneyTests(ITestOutputHelper output) : IDispo
                     if (!line.StartsWith(JourneyChild.Prefix, StringComparison.Ordinal)) return false;
                     var words = line[JourneyChild.Prefix.Length..].Split(' ');
                     if (words[0] == "hall") inHall = true;
+                    if (words[0] == JourneyChild.CashOut) cashingOut = true;
                     if (words[0] != "saving") return false;
                     var state = DurableState.Parse(words[3]);
                     var changed = previous is not null && changes(previous, state);
                     previous = state;
-                    if (!inHall || ++saves < target || !changed) return false;
+                    if (!inHall) return false;
+                    saves++;
+                    if (first ? !cashingOut : (!changed || saves < target)) return false;
                     var until = Stopwatch.GetTimestamp() + delayTicks;
                     while (Stopwatch.GetTimestamp() < until) Thread.SpinWait(10);
                     return true;
@@ -121,7 +133,10 @@ public sealed class KilledMidSaveJourneyTests(ITestOutputHelper output) : IDispo
         j.StartServer();
         j.NewRun();
         j.StartToHall();
-        Assert.Equal(durable, DurableState.Of(UserInfoModel.Instance.data));
+        // Level, coins and items are the ones flushed; the red-paper figures follow the server's ledger once bound.
+        var restarted = DurableState.Of(UserInfoModel.Instance.data);
+        Assert.Equal(durable with { RedCents = restarted.RedCents, RedCount = restarted.RedCount }, restarted);
+        Checks.ClientShowsTheLedger(j);
         Checks.ProfileMatchesTheTally(j);
         for (var more = 0; more < 2; more++) j.PlayLevelFromHall(OnlineJourneyTests.PlanFor(UserInfoModel.Instance.data.currentLevel));
         Checks.ProfileMatchesTheTally(j);
