@@ -13,10 +13,12 @@ key=$(head -c 32 /dev/urandom | base64)
 pids=(); urls=()
 trap 'kill "${pids[@]}" 2>/dev/null || true; rm -rf "$data"' EXIT
 base=$(( 20000 + RANDOM % 10000 ))
+# The simulated players send nothing between their bind and the start of play (the ramp of all
+# players, minutes at 100,000), so the idle limit is raised past it.
 for n in $(seq 0 $(( nodes - 1 ))); do
   port=$(( base + n ))
   taskset -c "$n" dotnet src/Marvoon.Server/bin/Release/net10.0/marvoon-server.dll --port "$port" --data-dir "$data/$n" \
-    --db "$MARVOON_TEST_POSTGRES;Maximum Pool Size=40" --set "SigningKey=$key" --set Limits.ExemptLoopback=true --set Limits.IdleSeconds=120 \
+    --db "$MARVOON_TEST_POSTGRES;Maximum Pool Size=40" --set "SigningKey=$key" --set Limits.ExemptLoopback=true --set Limits.IdleSeconds=600 \
     >"$data/$n.log" 2>&1 &
   pids+=($!); urls+=("http://127.0.0.1:$port")
   # One node at a time creates the schema.

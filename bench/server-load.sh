@@ -25,9 +25,11 @@ reuse=()
 [ "$procs" -gt 1 ] && reuse=(--set ReusePort=true)
 servers=()
 trap 'kill "${servers[@]}" 2>/dev/null || true; wait "${servers[@]}" 2>/dev/null || true; rm -rf "$data"' EXIT
+# The simulated players send nothing between their bind and the start of play (the ramp of all
+# players, minutes at 100,000), so the idle limit is raised past it.
 for n in $(seq 1 "$procs"); do
   env ${SERVER_ENV:-} taskset -c "$server_cpus" dotnet src/Marvoon.Server/bin/Release/net10.0/marvoon-server.dll \
-    --port "$port" --data-dir "$data" "${db[@]}" --set Limits.ExemptLoopback=true --set Limits.IdleSeconds=120 "${reuse[@]}" ${SERVER_ARGS:-} \
+    --port "$port" --data-dir "$data" "${db[@]}" --set Limits.ExemptLoopback=true --set Limits.IdleSeconds=600 "${reuse[@]}" ${SERVER_ARGS:-} \
     >"$data/server-$n.log" 2>&1 &
   servers+=($!)
   # One process at a time: the first creates the schema and the signing key the others share.

@@ -59,8 +59,8 @@ public sealed class ServerOptions
 
     /// <summary>
     /// Runs socket completions and the command loops on the socket threads instead of handing each
-    /// to the thread pool (the standalone program does, for a node with few cores: fewer thread
-    /// switches per request). Nothing the command loop runs may block for long then.
+    /// to the thread pool (fewer thread switches per request; measured no gain on a one-core node
+    /// under load, so off by default). Nothing the command loop runs may block for long then.
     /// </summary>
     public bool InlineSockets { get; set; }
 

@@ -35,7 +35,7 @@ public static class ServerSettings
     /// <summary>The options of a standalone run; <see cref="FormatException"/> for a wrong argument or value.</summary>
     public static ServerOptions Read(IReadOnlyList<string> args, System.Collections.IDictionary environment, string baseDir)
     {
-        var values = new Dictionary<string, string>(StringComparer.Ordinal) { ["DataDir"] = "server-data", ["ConsoleLog"] = "true", ["InlineSockets"] = "true" };
+        var values = new Dictionary<string, string>(StringComparer.Ordinal) { ["DataDir"] = "server-data", ["ConsoleLog"] = "true" };
         ReadFile(Path.Combine(baseDir, GameSettingsFile), values, only: "PackPassword");
         ReadFile(Path.Combine(baseDir, FileName), values, only: null);
         foreach (var key in Keys)

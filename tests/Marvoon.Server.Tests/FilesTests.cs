@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json.Nodes;
+using ICSharpCode.SharpZipLib;
 using ICSharpCode.SharpZipLib.Zip;
 using Marvoon.Engine.Settings;
 using Marvoon.Game.levels;
@@ -32,11 +33,21 @@ public sealed class FilesTests
             var map = JsonNode.Parse(AES.AESDecrypt(text)!)!.AsObject();
             Assert.True(map.ContainsKey("p") && map["l"] is JsonArray { Count: > 0 } layers && layers[0]!["t"] is JsonArray);
         }
-        Assert.Throws<ZipException>(() =>
+        // A wrong password fails the entry's one-byte check, except about once in 256 archives, when the
+        // check passes by chance and the inflater meets garbage instead. Either way the map is not read.
+        string rightText;
+        using (var right = new StreamReader(zip.GetInputStream(zip[0]), Encoding.UTF8)) rightText = await right.ReadToEndAsync();
+        string? wrongText = null;
+        try
         {
             using var wrong = new ZipFile(new MemoryStream(bytes)) { Password = "not-the-password" };
-            wrong.GetInputStream(wrong[0]).ReadByte();
-        });
+            using var reader = new StreamReader(wrong.GetInputStream(wrong[0]), Encoding.UTF8);
+            wrongText = await reader.ReadToEndAsync();
+        }
+        catch (SharpZipBaseException)
+        {
+        }
+        Assert.NotEqual(rightText, wrongText);
     }
 
     [Fact]

@@ -10,7 +10,9 @@ namespace Marvoon.Server.Storage;
 /// savepoint of its own (a command that fails rolls back its own writes only), then commits once.
 /// A command's caller is answered only after that commit has returned, so nothing is acknowledged
 /// that is not committed; when the commit fails, every command of the batch fails with it. The
-/// writer keeps one connection with its statements compiled.
+/// writer keeps one connection with its statements compiled, on a thread of its own: the engine's
+/// calls are synchronous, and a write that waits for the disk must not hold a thread-pool thread
+/// (on a one-core node the pool has one, and its other work would wait for it).
 /// </summary>
 internal sealed class GroupCommitWriter : IAsyncDisposable
 {
@@ -21,7 +23,7 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
     private readonly TimeProvider _time;
     private readonly ILogger _log;
     private readonly Channel<IPendingWrite> _queue = Channel.CreateUnbounded<IPendingWrite>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Task _loop;
+    private readonly Thread _loop;
     private CommandCache? _commands;
 
     public GroupCommitWriter(SqlDialect dialect, TimeProvider time, ILogger log)
@@ -29,7 +31,8 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
         _dialect = dialect;
         _time = time;
         _log = log;
-        _loop = Task.Run(RunAsync);
+        _loop = new Thread(Run) { IsBackground = true, Name = "group commit" };
+        _loop.Start();
     }
 
     public Task<T> WriteAsync<T>(Func<IStoreTransaction, Task<T>> work, CancellationToken ct)
@@ -42,14 +45,15 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         _queue.Writer.TryComplete();
-        await _loop;
+        await Task.Run(_loop.Join);
         if (_commands is not null) await _commands.DisposeAsync();
     }
 
-    private async Task RunAsync()
+    private void Run()
     {
         var batch = new List<IPendingWrite>(MaxBatch);
-        while (await _queue.Reader.WaitToReadAsync())
+        // The engine's calls complete synchronously: the loop stays on this thread.
+        while (_queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
         {
             while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var pending))
             {
@@ -59,7 +63,7 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
             if (batch.Count == 0) continue;
             try
             {
-                await CommitAsync(batch);
+                CommitAsync(batch).GetAwaiter().GetResult();
                 foreach (var pending in batch) pending.Answer();
             }
             catch (Exception e)
@@ -67,7 +71,7 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
                 // Nothing of the batch is kept: each command fails, and the next batch starts on a new connection.
                 _log.LogError(e, "a commit of {Count} writes failed", batch.Count);
                 foreach (var pending in batch) pending.Fail(e);
-                if (_commands is not null) await _commands.DisposeAsync();
+                _commands?.DisposeAsync().AsTask().GetAwaiter().GetResult();
                 _commands = null;
             }
             batch.Clear();
@@ -81,7 +85,7 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
         {
             var opened = await _dialect.OpenAsync(CancellationToken.None);
             // The journal and sync settings are the connection's own: a new connection would start with the engine's defaults.
-            await _dialect.PrepareWriterAsync(opened, CancellationToken.None);
+            await _dialect.PrepareAsync(opened, CancellationToken.None);
             _commands = new CommandCache(opened);
         }
         var connection = _commands.Connection;

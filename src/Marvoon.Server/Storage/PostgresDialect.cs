@@ -18,6 +18,9 @@ public sealed class PostgresDialect : SqlDialect, IAsyncDisposable
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         if (string.IsNullOrEmpty(builder.ApplicationName)) builder.ApplicationName = "marvoon-server";
+        // The server sends the same few statements all the time: prepared once per connection, each
+        // later one is only bound and run (less to send and to plan). A "Max Auto Prepare" of the string is kept.
+        if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
         _source = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 

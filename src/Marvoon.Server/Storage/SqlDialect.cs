@@ -29,9 +29,6 @@ public abstract class SqlDialect
     /// <summary>Run once on the first connection, before the migrations (journal mode and the like).</summary>
     public virtual Task PrepareAsync(DbConnection connection, CancellationToken ct) => Task.CompletedTask;
 
-    /// <summary>Run on the connection a group-commit writer keeps.</summary>
-    public virtual Task PrepareWriterAsync(DbConnection connection, CancellationToken ct) => PrepareAsync(connection, ct);
-
     /// <summary>
     /// A global lock that keeps two servers from migrating one database at once (taken inside the
     /// migration transaction); none where the write transaction already excludes everyone else.

@@ -59,7 +59,6 @@ public sealed class SqlGameStore(SqlDialect dialect, TimeProvider time, ILogger?
     {
         if (_writer is not null) await _writer.DisposeAsync();
         if (dialect is IAsyncDisposable d) await d.DisposeAsync();
-        else if (dialect is IDisposable s) s.Dispose();
     }
 
     private static DbCommand Command(DbConnection connection, DbTransaction tx, string sql)
