@@ -47,14 +47,15 @@ internal sealed class TextureAtlas : IDisposable
         var colors = RL.LoadImageColors(image);
         try
         {
+            // Row by row: the picture's row in the middle, its edge pixels repeated either side; the rows of the
+            // border above and below repeat the picture's first and last rows.
             for (var row = 0; row < ph; row++)
             {
-                var sy = Math.Clamp(row - Padding, 0, h - 1);
-                for (var col = 0; col < pw; col++)
-                {
-                    var sx = Math.Clamp(col - Padding, 0, w - 1);
-                    padded[row * pw + col] = colors[sy * w + sx];
-                }
+                var source = new ReadOnlySpan<Color>(colors + Math.Clamp(row - Padding, 0, h - 1) * w, w);
+                var target = padded.AsSpan(row * pw, pw);
+                source.CopyTo(target[Padding..]);
+                target[..Padding].Fill(source[0]);
+                target[(Padding + w)..].Fill(source[w - 1]);
             }
         }
         finally
