@@ -100,15 +100,21 @@ public sealed class UserInfoModel : Singleton<UserInfoModel>, IBiProfileSource
     /// <summary>Adds <paramref name="count"/> (may be negative) to item 1 back, 2 tips, 3 refresh or 4 coins; always saves and announces.</summary>
     public void ChangeProp(int id, int count)
     {
+        AddProp(id, count);
+        Save();
+        EventManager.Instance.DispatchNotice(GameEvent.NOTICE_PROP_COUNT_CHANGE);
+    }
+
+    // Adds to the record only: no save, no notice.
+    private void AddProp(int id, int count)
+    {
         switch (id)
         {
             case 1: data.itemBack += count; break;
             case 2: data.itemTip += count; break;
             case 3: data.itemRefresh += count; break;
-            case 4: data.coin += count; break;
+            case ItemNode.CoinId: data.coin += count; break;
         }
-        Save();
-        EventManager.Instance.DispatchNotice(GameEvent.NOTICE_PROP_COUNT_CHANGE);
     }
 
     /// <summary>Takes <paramref name="count"/> of item <paramref name="id"/> when enough are held; false (and no change) otherwise.</summary>
@@ -202,16 +208,7 @@ public sealed class UserInfoModel : Singleton<UserInfoModel>, IBiProfileSource
             if (Prefs.HasKey(KEY_OWED_REWARDS)) Prefs.DeleteKey(KEY_OWED_REWARDS);
             return;
         }
-        foreach (var (id, count) in owed)
-        {
-            switch (id)
-            {
-                case 1: data.itemBack += count; break;
-                case 2: data.itemTip += count; break;
-                case 3: data.itemRefresh += count; break;
-                case ItemNode.CoinId: data.coin += count; break;
-            }
-        }
+        foreach (var (id, count) in owed) AddProp(id, count);
         Log.Info(Tag, "given what the last run had earned but not yet handed over: " + string.Join(", ", owed.Select(o => Text(o.Key) + "x" + Text(o.Value))));
         using (Prefs.Batch())
         {
