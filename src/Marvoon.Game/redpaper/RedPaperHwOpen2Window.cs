@@ -2,7 +2,6 @@ using System.Text.Json.Nodes;
 using Marvoon.Engine.Layout;
 using Marvoon.Engine.Logging;
 using Marvoon.Engine.Scene;
-using Marvoon.Engine.Timing;
 using Marvoon.Engine.UI;
 using Marvoon.Game.analytics;
 using Marvoon.Game.core;
@@ -40,7 +39,9 @@ public sealed class RedPaperHwOpen2Window : BaseWindow
     public int nextLevel;
     public RedPaperConfigModel? model;
 
-    private TimerHandle _timeout;
+    private AnswerWait? _wait;
+
+    private AnswerWait Wait => _wait ??= new AnswerWait(this, ShowKnownTotal);
 
     public override void OnShow(object?[] param)
     {
@@ -59,7 +60,7 @@ public sealed class RedPaperHwOpen2Window : BaseWindow
             if (RedPaperText.IsBound)
             {
                 NetworkManager.Instance.Request(BALANCE);
-                AwaitBalance();
+                Wait.Start();
             }
             else
             {
@@ -86,7 +87,7 @@ public sealed class RedPaperHwOpen2Window : BaseWindow
     public void OnRedpaperDataBack(object? msg)
     {
         if (!RedPaperConfigModel.TryReadServerAmount(msg as JsonNode, "qqq", out _)) return;
-        CancelTimeout();
+        _wait?.Cancel();
         var m = model ?? RedPaperConfigModel.Instance;
         m.TakeBalance(msg as JsonNode);
         amountTotal = m.AmountTotal;
@@ -99,28 +100,14 @@ public sealed class RedPaperHwOpen2Window : BaseWindow
         (model ?? RedPaperConfigModel.Instance).RequestRedpaperStatus();
     }
 
-    private void AwaitBalance()
-    {
-        EventManager.Instance.RemoveListener(ZuConst.Event.NOTICE_CONNECTON_CLOSE, null, this);
-        RegisterListener(ZuConst.Event.NOTICE_CONNECTON_CLOSE, _ => ShowKnownTotal("the connection closed"));
-        CancelTimeout();
-        _timeout = Engine.Timers.After(RedPaperHwOpenWindow.AnswerTimeoutSeconds, () => ShowKnownTotal("no answer in time"), TimeKind.Real, owner: gameObject);
-    }
-
     // The total of the last red paper or balance answer, kept in the profile.
     private void ShowKnownTotal(string reason)
     {
-        CancelTimeout();
+        _wait?.Cancel();
         if (loadingImg is { activeSelf: false }) return;
         Log.Info(Tag, "showing the last known balance: " + reason);
         amountTotal = (model ?? RedPaperConfigModel.Instance).AmountTotal;
         ShowTotal();
-    }
-
-    private void CancelTimeout()
-    {
-        if (_timeout.IsValid) Engine.Timers.Cancel(_timeout);
-        _timeout = default;
     }
 
     private void ShowTotal()
@@ -148,7 +135,7 @@ public sealed class RedPaperHwOpen2Window : BaseWindow
 
     public override void OnClose()
     {
-        CancelTimeout();
+        _wait?.Cancel();
         RemoveAllListener();
     }
 }

@@ -2,7 +2,6 @@ using System.Text.Json.Nodes;
 using Marvoon.Engine.Layout;
 using Marvoon.Engine.Logging;
 using Marvoon.Engine.Scene;
-using Marvoon.Engine.Timing;
 using Marvoon.Engine.UI;
 using Marvoon.Game.analytics;
 using Marvoon.Game.core;
@@ -62,7 +61,9 @@ public sealed class RedPaperHwOpenWindow : BaseWindow
     public bool waitEnded { get; private set; }
 
     private bool _waiting;
-    private TimerHandle _timeout;
+    private AnswerWait? _wait;
+
+    private AnswerWait Wait => _wait ??= new AnswerWait(this, reason => EndWait(NoConnectionWord, reason));
 
     public RedPaperConfigModel? model;
 
@@ -87,7 +88,7 @@ public sealed class RedPaperHwOpenWindow : BaseWindow
                 RemoveListener(LayerConfigModel.NOTICE_PROFILE_SETUP);
                 RegisterListener(LayerConfigModel.NOTICE_PROFILE_SETUP, OnSetupBack, isOnce: true);
                 NetworkManager.Instance.Request(PROFILE_SETUP);
-                AwaitAnswer();
+                Wait.Start();
             }
             else
             {
@@ -143,23 +144,13 @@ public sealed class RedPaperHwOpenWindow : BaseWindow
         {
             BIClientLog.NO_PARAM_LOG(BIEventId.REDPAPER_OPEN_REQUEST);
             NetworkManager.Instance.Request(OPEN, new JsonObject { ["type"] = 2 });
-            AwaitAnswer();
+            Wait.Start();
         }
         else
         {
             EndWait(NoConnectionWord, "not bound, so no amount can come");
         }
         BIClientLog.BI_COMMON(BIEventId.REDPAPER_OPEN_PATH, "server");
-    }
-
-    // An answer is on its way: a closed connection drops it, and a server that stays silent must not keep
-    // the player waiting either.
-    private void AwaitAnswer()
-    {
-        RemoveListener(ZuConst.Event.NOTICE_CONNECTON_CLOSE);
-        RegisterListener(ZuConst.Event.NOTICE_CONNECTON_CLOSE, _ => EndWait(NoConnectionWord, "the connection closed"));
-        CancelTimeout();
-        _timeout = Engine.Timers.After(AnswerTimeoutSeconds, () => EndWait(NoConnectionWord, "no answer in time"), TimeKind.Real, owner: gameObject);
     }
 
     /// <summary>Stops waiting without an amount: the notice of <paramref name="word"/> and the balance as it stands.</summary>
@@ -175,12 +166,6 @@ public sealed class RedPaperHwOpenWindow : BaseWindow
         if (amountTotalText is not null) amountTotalText.text = RedPaperText.Format("RBopen1_stn2", RedPaperText.Money(amountTotal));
         if (noticeText is not null) noticeText.text = Word.GetWord(word);
         GlobalFunc.CheckAndSetActive(noticeText, true);
-    }
-
-    private void CancelTimeout()
-    {
-        if (_timeout.IsValid) Engine.Timers.Cancel(_timeout);
-        _timeout = default;
     }
 
     private void ShowCommon()
@@ -241,7 +226,7 @@ public sealed class RedPaperHwOpenWindow : BaseWindow
     private void ShowWaiting(bool waiting)
     {
         _waiting = waiting;
-        if (!waiting) CancelTimeout();
+        if (!waiting) _wait?.Cancel();
         waitEnded = false;
         GlobalFunc.CheckAndSetActive(noticeText, false);
         GlobalFunc.CheckAndSetActive(loadingImg, waiting);
@@ -277,7 +262,7 @@ public sealed class RedPaperHwOpenWindow : BaseWindow
         var m = model ?? RedPaperConfigModel.Instance;
         m.openWindowIsShow = false;
         _waiting = false;
-        CancelTimeout();
+        _wait?.Cancel();
         var next = NextWindow(m);
         if (next == RateWindow) Log.Info(Tag, "弹窗出现!");
         LeadOn(next);
