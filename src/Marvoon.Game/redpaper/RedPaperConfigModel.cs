@@ -61,7 +61,6 @@ public sealed class RedPaperConfigModel : Singleton<RedPaperConfigModel>, IBiRed
 
     public const int OpenListLength = 390;
 
-    private float _amountTotal = -1;
     private float _amountThisTime = -1;
     private float _amountTarget = -1;
     private int _levelMax;
@@ -102,7 +101,6 @@ public sealed class RedPaperConfigModel : Singleton<RedPaperConfigModel>, IBiRed
         get => Profile.data.amountTotal;
         set
         {
-            _amountTotal = value;
             Profile.data.amountTotal = value;
             Profile.Save();
         }
@@ -202,7 +200,6 @@ public sealed class RedPaperConfigModel : Singleton<RedPaperConfigModel>, IBiRed
             Save();
         }
         openWindowIsShow = false;
-        _amountTotal = Profile.data.amountTotal;
         _amountThisTime = -1;
         _localMoneyTime = Profile.data.LocalMoneyTimes;
         SetLocalRedPaperData();
@@ -492,9 +489,9 @@ public sealed class RedPaperConfigModel : Singleton<RedPaperConfigModel>, IBiRed
     /// <summary>Takes the ledger's total and count, settling any kept report, in one flush.</summary>
     private void TakeLedger(float total, int count)
     {
-        var changed = total != AmountTotal || count != LocalMoneyTime;
-        GameServices.Engine.Prefs.SetString(PendingSyncKey, "");
         var countChanged = count != LocalMoneyTime;
+        var changed = countChanged || total != AmountTotal;
+        GameServices.Engine.Prefs.SetString(PendingSyncKey, "");
         SetTotals(total, count);
         if (countChanged) Profile.SyncLocalDataToServer();
         if (changed) EventManager.Instance.DispatchNotice(ZuConst.Event.NOTICE_PROP_EDBAG_UPDATE_UI);
@@ -503,7 +500,6 @@ public sealed class RedPaperConfigModel : Singleton<RedPaperConfigModel>, IBiRed
     /// <summary>Sets the total and the count in the profile and saves it (one flush, with whatever else is staged).</summary>
     private void SetTotals(float total, int count)
     {
-        _amountTotal = total;
         _localMoneyTime = count;
         Profile.data.amountTotal = total;
         Profile.data.LocalMoneyTimes = count;

@@ -79,15 +79,18 @@ public sealed class RedPaperHwOpen2Window : BaseWindow
         GlobalFunc.CheckAndSetActive(i_btnNode, false);
     }
 
-    /// <summary>The server's balance; one that is not a finite amount of at least 0 is ignored and the window keeps waiting.</summary>
+    /// <summary>
+    /// The server's balance, reconciled by the model (which keeps its own figures while a local report waits for
+    /// its answer); one that is not a finite amount of at least 0 is ignored and the window keeps waiting.
+    /// </summary>
     public void OnRedpaperDataBack(object? msg)
     {
-        if (!RedPaperConfigModel.TryReadServerAmount(msg as JsonNode, "qqq", out var total)) return;
+        if (!RedPaperConfigModel.TryReadServerAmount(msg as JsonNode, "qqq", out _)) return;
         CancelTimeout();
-        amountTotal = total;
-        (model ?? RedPaperConfigModel.Instance).AmountTotal = total;
+        var m = model ?? RedPaperConfigModel.Instance;
+        m.TakeBalance(msg as JsonNode);
+        amountTotal = m.AmountTotal;
         ShowTotal();
-        EventManager.Instance.DispatchNotice(ZuConst.Event.NOTICE_PROP_EDBAG_UPDATE_UI);
     }
 
     public void OnAppPause(object? msg)

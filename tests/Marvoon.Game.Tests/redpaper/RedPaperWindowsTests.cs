@@ -273,6 +273,21 @@ public sealed class RedPaperWindowsTests : RedPaperFixture
         Assert.True(server.IsShow);
     }
 
+    [Fact]
+    public void The_balance_window_keeps_the_local_total_while_a_local_report_waits_for_its_answer()
+    {
+        Model.UpdateConfig(JsonEx.Parse("{\"is_open\":1}"));
+        UserInfoModel.Instance.data.currentLevel = 1201;
+        (Model.AmountTotal, Model.LocalMoneyTime) = (6.01f, 1);
+        Model.SyncLocalOpen(6.01f, 1);
+        Bind();
+        var window = Open<RedPaperHwOpen2Window>();
+
+        // The ledger has not booked the report yet, so its balance is behind the money the player was paid.
+        Answer("redenvelope_balance", "{\"qqq\":0,\"total\":0}");
+        Assert.Equal(("$6.01", 6.01f, 1, true), (window.amountTotalText!.text, Model.AmountTotal, Model.LocalMoneyTime, Model.HasPendingSync));
+    }
+
     public enum BalanceEnd { NotBound, ConnectionClosed, SilentServer }
 
     [Theory]
