@@ -4,6 +4,7 @@ using Marvoon.Engine.Logging;
 using Marvoon.Engine.Storage;
 using Marvoon.Game.models;
 using Marvoon.Game.redpaper;
+using Marvoon.Testing.Storage;
 
 namespace EndToEnd.Tests.Journeys;
 
@@ -77,44 +78,18 @@ public static class JourneyChild
     }
 
     /// <summary>The install's store, announcing each flush (a whole save scope is one) before it starts and again once it returned.</summary>
-    private sealed class ReportingStore : IPreferenceStore
+    private sealed class ReportingStore(FilePreferenceStore file) : FlushWatchingStore(file)
     {
-        private readonly FilePreferenceStore inner;
-        private readonly SaveScopes _scopes;
         private int _saves;
 
-        public ReportingStore(FilePreferenceStore inner)
-        {
-            this.inner = inner;
-            _scopes = new SaveScopes(Flush);
-        }
-
-        public void Save() => _scopes.Save();
-
-        public IDisposable Batch() => _scopes.Open();
-
-        private void Flush()
+        protected override void Flush()
         {
             var n = ++_saves;
-            var state = DurableState.In(inner).ToLine();
-            var journal = File.Exists(inner.JournalPath) ? new FileInfo(inner.JournalPath).Length : 0;
+            var state = DurableState.In(file).ToLine();
+            var journal = File.Exists(file.JournalPath) ? new FileInfo(file.JournalPath).Length : 0;
             Say("saving " + n.ToString(CultureInfo.InvariantCulture) + " " + journal.ToString(CultureInfo.InvariantCulture) + " " + state);
-            inner.Save();
+            file.Save();
             Say("saved " + n.ToString(CultureInfo.InvariantCulture) + " " + state);
         }
-
-        public bool HasKey(string key) => inner.HasKey(key);
-
-        public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
-
-        public void SetString(string key, string value) => inner.SetString(key, value);
-
-        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
-
-        public void SetInt(string key, int value) => inner.SetInt(key, value);
-
-        public void DeleteKey(string key) => inner.DeleteKey(key);
-
-        public void DeleteAll() => inner.DeleteAll();
     }
 }

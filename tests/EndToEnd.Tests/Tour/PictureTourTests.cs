@@ -234,7 +234,7 @@ public sealed class PictureTourTests(ITestOutputHelper output) : IDisposable
         J.CloseInterstitial();
         J.Host.TapObject("HallCanvas/hall_home/startBtn");
         J.Until(() => J.Host.Engine.Scenes.FindObjectOfType<GameController>() is { LastStart: LevelInitResult.Ready } && GameLoadingScene.Instance is { gameObject.activeSelf: false }, "level " + level);
-        J.FillTheTray(new PlayerBot(J.Host));
+        Journey.FillTheTray(new PlayerBot(J.Host), J.Host);
         J.Until(() => Journey.Window<GameReviveWindow>() is not null, "the revive window");
         Seen(nameof(GameReviveWindow));
         J.Tap(Journey.Window<GameReviveWindow>()!, "content/btnClose");
