@@ -27,8 +27,8 @@ public static class JourneyChild
     public const string Mode = "play-until-killed";
     public const string Prefix = "journey ";
 
-    /// <summary>The line said when the player is about to ask for a cash-out.</summary>
-    public const string CashOut = "cashout";
+    /// <summary>The first words of the reports: before a flush, once it returned, in the hall, before the cash-out.</summary>
+    public const string Saving = "saving", Saved = "saved", Hall = "hall", CashOut = "cashout";
 
     /// <summary>Levels a child plays at most; a child still alive then was never killed.</summary>
     public const int LastLevel = 200;
@@ -65,7 +65,7 @@ public static class JourneyChild
             // The server keeps the money: once bound, the client comes to show the balance and count of its ledger.
             if (!journey.Within(() => Checks.LedgerMismatch(journey) is null, 20))
                 throw new InvalidOperationException($"level {UserInfoModel.Instance.data.currentLevel}: {Checks.LedgerMismatch(journey)}");
-            Say("hall " + DurableState.In(journey.Host.Engine.Prefs).ToLine() + " " + DurableState.TallyToLine(journey.Tally));
+            Say(Hall + " " + DurableState.In(journey.Host.Engine.Prefs).ToLine() + " " + DurableState.TallyToLine(journey.Tally));
             journey.PlayLevelFromHall(OnlineJourneyTests.PlanFor(UserInfoModel.Instance.data.currentLevel));
         }
         return 0;
@@ -87,9 +87,9 @@ public static class JourneyChild
             var n = ++_saves;
             var state = DurableState.In(file).ToLine();
             var journal = File.Exists(file.JournalPath) ? new FileInfo(file.JournalPath).Length : 0;
-            Say("saving " + n.ToString(CultureInfo.InvariantCulture) + " " + journal.ToString(CultureInfo.InvariantCulture) + " " + state);
+            Say(Saving + " " + n.ToString(CultureInfo.InvariantCulture) + " " + journal.ToString(CultureInfo.InvariantCulture) + " " + state);
             file.Save();
-            Say("saved " + n.ToString(CultureInfo.InvariantCulture) + " " + state);
+            Say(Saved + " " + n.ToString(CultureInfo.InvariantCulture) + " " + state);
         }
     }
 }
