@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using EndToEnd.Tests.Journeys;
 using Marvoon.Desktop.Ads;
 using Marvoon.Desktop.Sdk;
 using Marvoon.Engine.Application;
@@ -121,24 +122,12 @@ public sealed class ResultWindowsTests : IDisposable
 
     // A level with at least four faces (picking two of each fills the tray without a set) that ends without a red paper.
     private static int LosableLevel(int from = 5) =>
-        Enumerable.Range(from, 100).First(n => LevelConfigModel.Instance.GetLevelConfig(LevelConfigModel.Instance.GetConfigLevel(n)) is { Difficulty: >= 4 } && !RedPaper(n));
+        Enumerable.Range(from, 100).First(n => Journey.Enough(n) && !RedPaper(n));
 
     private static bool RedPaper(int level) => Marvoon.Game.redpaper.RedPaperConfigModel.Instance.CheckLevelHallCanShowRedPaper(level);
 
     // A level from 6 on whose win leads to the chest and success windows (no red paper).
     private static int PlainLevel() => Enumerable.Range(6, 100).First(n => !RedPaper(n));
-
-    private void FillTheTray(PlayerBot bot)
-    {
-        for (var taps = 0; taps < 40 && LevelManager.gameState == LevelManager.GameState.none; taps++)
-        {
-            var tiles = bot.LookAtTiles();
-            var held = tiles.Where(t => t.InTray).GroupBy(t => t.Picture).ToDictionary(g => g.Key, g => g.Count());
-            bot.Tap(tiles.First(t => t.TapPoint is not null && held.GetValueOrDefault(t.Picture) < 2).TapPoint!.Value);
-        }
-        Assert.Equal(LevelManager.GameState.failed, LevelManager.gameState);
-        _host.StepSeconds(1f, Dt);
-    }
 
     private PlayerBot WinWithBot(params Type[] keepOpen)
     {
@@ -156,7 +145,7 @@ public sealed class ResultWindowsTests : IDisposable
         var level = LosableLevel();
         Open(level);
         var bot = new PlayerBot(_host);
-        FillTheTray(bot);
+        Journey.FillTheTray(bot, _host);
         var revive = Window<GameReviveWindow>();
         Assert.NotNull(revive);
         Assert.Equal(1, UserInfoModel.Instance.data.reviveTimes);
@@ -186,7 +175,7 @@ public sealed class ResultWindowsTests : IDisposable
     {
         Open(LosableLevel());
         var bot = new PlayerBot(_host);
-        FillTheTray(bot);
+        Journey.FillTheTray(bot, _host);
         var hidHand = 0;
         EventManager.Instance.RegisterListener(GameEvent.NOTICE_HIDE_GUIDE_HAND, _ => hidHand++, _heard);
         Tap(Window<GameReviveWindow>()!, "content/btnAd");
@@ -194,7 +183,7 @@ public sealed class ResultWindowsTests : IDisposable
         Assert.Null(Window<GameReviveWindow>());
         Assert.Equal(1, hidHand);
 
-        FillTheTray(bot);
+        Journey.FillTheTray(bot, _host);
         var again = Window<GameReviveWindow>();
         Assert.NotNull(again);
         Assert.Equal(2, UserInfoModel.Instance.data.reviveTimes);
@@ -210,7 +199,7 @@ public sealed class ResultWindowsTests : IDisposable
     {
         var level = LosableLevel();
         Open(level);
-        FillTheTray(new PlayerBot(_host));
+        Journey.FillTheTray(new PlayerBot(_host), _host);
         Tap(Window<GameReviveWindow>()!, "content/btnClose");
 
         var fail = Window<GameFinishWindow>();
@@ -245,7 +234,7 @@ public sealed class ResultWindowsTests : IDisposable
         _host.StepSeconds(0.5f, Dt);
         Assert.Null(Window<GamePauseWindow>());
 
-        FillTheTray(new PlayerBot(_host));
+        Journey.FillTheTray(new PlayerBot(_host), _host);
         Assert.NotNull(Window<GameReviveWindow>());
         _host.PressKey(GameKey.Escape, Dt); // the revive window's own close leads on to the fail window
         var fail = Window<GameFinishWindow>();
@@ -264,7 +253,7 @@ public sealed class ResultWindowsTests : IDisposable
     public void TheCountDownRunningOutOpensTheFailWindowAndAVideoFreezesIt()
     {
         Open(LosableLevel());
-        FillTheTray(new PlayerBot(_host));
+        Journey.FillTheTray(new PlayerBot(_host), _host);
         var revive = Window<GameReviveWindow>()!;
         _host.StepSeconds(3f, Dt);
         var fill = revive.progress!.fillAmount;
@@ -301,7 +290,7 @@ public sealed class ResultWindowsTests : IDisposable
     public void AVideoThatFailsInPlaybackGrantsNothingSaysSoOnceAndTheCountDownRunsOn()
     {
         Open(LosableLevel(), playbackError: true);
-        FillTheTray(new PlayerBot(_host));
+        Journey.FillTheTray(new PlayerBot(_host), _host);
         var revive = Window<GameReviveWindow>()!;
         Assert.True(revive.adBtn!.gameObject.activeSelf);
 
@@ -334,7 +323,7 @@ public sealed class ResultWindowsTests : IDisposable
     public void TheRevivesOfTheInstallAreReportedOnlyForTheFirstThreeTaps()
     {
         Open(LosableLevel());
-        FillTheTray(new PlayerBot(_host));
+        Journey.FillTheTray(new PlayerBot(_host), _host);
         var revive = Window<GameReviveWindow>()!;
         for (var tap = 0; tap < 4; tap++)
         {

@@ -59,23 +59,10 @@ public sealed class PackagingTests : IDisposable
 
     private static (int ExitCode, string Output) Run(string file, string[] args, string workingDirectory, string? display, int timeoutSeconds)
     {
-        var start = new ProcessStartInfo(file)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = workingDirectory,
-        };
+        var start = new ProcessStartInfo(file) { WorkingDirectory = workingDirectory };
         foreach (var a in args) start.ArgumentList.Add(a);
         if (display is not null) start.Environment["DISPLAY"] = display;
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeoutSeconds * 1000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{file} did not exit within {timeoutSeconds} s");
-        }
-        return (process.ExitCode, output.Result + error.Result);
+        var r = ProgramRunner.Run(start, timeoutSeconds);
+        return (r.ExitCode, r.Output + r.Error);
     }
 }

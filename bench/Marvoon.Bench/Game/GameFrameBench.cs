@@ -40,7 +40,7 @@ public static class GameFrameBench
         using var host = RaylibHost.Start(engine, new WindowOptions { Resizable = false }, audio: false);
         host.FixedStep = 1f / 60f;
         GameServices.Engine = engine;
-        var ad = Value(args, "--ad");
+        var ad = FrameReport.Text(args, "--ad");
         if (ad is not null && ad is not ("reward" or "interstitial")) throw new ArgumentException("--ad takes reward or interstitial");
         var hall = args.Contains("--hall");
         DesktopAdNetwork? network = null;
@@ -59,7 +59,7 @@ public static class GameFrameBench
         for (var i = 0; i < 3; i++) host.RunFrame();
         var board = controller?.chessBoard ?? throw new InvalidOperationException("the game scene did not open");
         var tiles = board.allShapesDic.Count;
-        var window = Value(args, "--window");
+        var window = FrameReport.Text(args, "--window");
         if (window is not null && GameWindows.Open(window) is null) throw new ArgumentException("no window class " + window);
         if (network is not null)
         {
@@ -150,12 +150,6 @@ public static class GameFrameBench
         if (shape is null) return LevelManager.ReturnSlotFromPool();
         board.OnClickShape(shape);
         return true;
-    }
-
-    private static string? Value(string[] args, string name)
-    {
-        var at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
     }
 
     private static string LoadAverage()

@@ -28,8 +28,7 @@ public static class LevelInstallBench
     {
         var rounds = FrameReport.Option(args, "--rounds", 5);
         var maps = FrameReport.Option(args, "--maps", 1200);
-        var i = Array.IndexOf(args, "--dir");
-        var root = Path.Combine(i >= 0 && i + 1 < args.Length ? args[i + 1] : Path.GetTempPath(), "marvoon-install-" + Guid.NewGuid().ToString("N"));
+        var root = Path.Combine(FrameReport.Text(args, "--dir") ?? Path.GetTempPath(), "marvoon-install-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
         try
         {

@@ -30,8 +30,7 @@ public static class HallStartBench
     public static int Run(string[] args)
     {
         var rounds = FrameReport.Option(args, "--rounds", 5);
-        var i = Array.IndexOf(args, "--game");
-        var game = i >= 0 && i + 1 < args.Length ? Path.GetFullPath(args[i + 1]) : Built();
+        var game = FrameReport.Text(args, "--game") is { } built ? Path.GetFullPath(built) : Built();
         using var display = VirtualDisplay.EnsureDisplay(inProcess: false);
         var cold = Moments.Select(_ => new List<double>()).ToArray();
         var warm = Moments.Select(_ => new List<double>()).ToArray();

@@ -22,7 +22,7 @@ public static class StartupBench
         var rounds = FrameReport.Option(args, "--rounds", 7);
         using var display = VirtualDisplay.EnsureDisplay();
         var published = args.Contains("--published");
-        var i = Array.IndexOf(args, "--game");
+        var built = FrameReport.Text(args, "--game");
         var work = Path.Combine(Path.GetTempPath(), "marvoon-startup-" + Guid.NewGuid().ToString("N"));
         var data = Path.Combine(work, "data");
         try
@@ -35,7 +35,7 @@ public static class StartupBench
             }
             else
             {
-                game = ["dotnet", i >= 0 && i + 1 < args.Length ? Path.GetFullPath(args[i + 1]) : Built("src/Marvoon.Desktop", "marvoon.dll")];
+                game = ["dotnet", built is not null ? Path.GetFullPath(built) : Built("src/Marvoon.Desktop", "marvoon.dll")];
                 bare = ["dotnet", Built("bench/Marvoon.BareWindow", "Marvoon.BareWindow.dll")];
             }
             string[] gameArgs = [.. game, "--data-dir", data, "--frames", "1", "--verbose"];

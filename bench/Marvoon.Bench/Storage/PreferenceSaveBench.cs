@@ -18,10 +18,8 @@ public static class PreferenceSaveBench
     public static int Run(string[] args)
     {
         var saves = FrameReport.Option(args, "--saves", 3000);
-        var i = Array.IndexOf(args, "--dir");
-        var folder = i >= 0 && i + 1 < args.Length
-            ? args[i + 1]
-            : Path.Combine(Path.GetTempPath(), "marvoon-saves-" + Guid.NewGuid().ToString("N"));
+        var given = FrameReport.Text(args, "--dir");
+        var folder = given ?? Path.Combine(Path.GetTempPath(), "marvoon-saves-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         try
         {
@@ -81,7 +79,7 @@ public static class PreferenceSaveBench
         }
         finally
         {
-            if (i < 0) Directory.Delete(folder, recursive: true);
+            if (given is null) Directory.Delete(folder, recursive: true);
         }
     }
 

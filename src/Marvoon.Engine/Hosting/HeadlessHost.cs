@@ -69,7 +69,6 @@ public sealed class HeadlessHost : IDisposable
 
     public void TouchUp(Vector2 screen) => Engine.Input.PointerUp(screen);
 
-    /// <summary>A press and release at one point: steps one frame with the touch down and one with it ending.</summary>
     /// <summary>Presses the key and runs the frame that sees it.</summary>
     public void PressKey(Input.GameKey key, float dt = DefaultFrameTime)
     {
@@ -77,6 +76,7 @@ public sealed class HeadlessHost : IDisposable
         Step(1, dt);
     }
 
+    /// <summary>A press and release at one point: steps one frame with the touch down and one with it ending.</summary>
     public void Tap(Vector2 screen, float dt = DefaultFrameTime)
     {
         TouchDown(screen);

@@ -76,7 +76,18 @@ public sealed class SceneManager
     {
         if (_prebuilt.ContainsKey(name) || Resolve(name) is not { } build) return;
         var scene = new Scene(name, this);
-        Build(scene, build);
+        // The scene is the active one while it is built, as on a load: what the builder places through the
+        // active scene lands in it, unloaded, and wakes with it.
+        var active = ActiveScene;
+        ActiveScene = scene;
+        try
+        {
+            Build(scene, build);
+        }
+        finally
+        {
+            ActiveScene = active;
+        }
         _prebuilt[name] = scene;
     }
 

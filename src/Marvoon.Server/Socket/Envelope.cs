@@ -93,11 +93,6 @@ public static class Envelope
                 if (value is null) writer.WriteNullValue();
                 else value.WriteTo(writer);
             }
-            foreach (var (name, json) in reply.RawFields)
-            {
-                writer.WritePropertyName(name);
-                writer.WriteRawValue(json, skipInputValidation: true);
-            }
             writer.WriteEndObject();
             writer.WriteEndObject();
             writer.Flush();

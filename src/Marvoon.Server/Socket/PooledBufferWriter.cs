@@ -13,8 +13,6 @@ public sealed class PooledBufferWriter(int initialSize = 1024) : IBufferWriter<b
 
     public ReadOnlyMemory<byte> WrittenMemory => _buffer.AsMemory(0, _written);
 
-    public ReadOnlySpan<byte> WrittenSpan => _buffer.AsSpan(0, _written);
-
     public void Advance(int count)
     {
         if (count < 0 || _written + count > _buffer.Length) throw new ArgumentOutOfRangeException(nameof(count));
@@ -31,12 +29,6 @@ public sealed class PooledBufferWriter(int initialSize = 1024) : IBufferWriter<b
     {
         Ensure(sizeHint);
         return _buffer.AsSpan(_written);
-    }
-
-    public void Write(ReadOnlySpan<byte> bytes)
-    {
-        bytes.CopyTo(GetSpan(bytes.Length));
-        _written += bytes.Length;
     }
 
     public void Dispose()

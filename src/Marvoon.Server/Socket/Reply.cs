@@ -3,9 +3,8 @@ using System.Text.Json.Nodes;
 namespace Marvoon.Server.Socket;
 
 /// <summary>
-/// What a command answers: its code and the data fields of "result". Fields that are already JSON
-/// text (the configuration sections, kept serialised) are written as they stand; an answer that is
-/// the same for every request of its kind (a layer's section) comes as its fields already encoded.
+/// What a command answers: its code and the data fields of "result". An answer that is the same for
+/// every request of its kind (a layer's section) comes as its fields already encoded.
 /// </summary>
 public sealed class Reply
 {
@@ -19,8 +18,6 @@ public sealed class Reply
     public int Code { get; }
 
     public JsonObject Fields { get; }
-
-    public List<(string Name, string Json)> RawFields { get; } = [];
 
     /// <summary>UTF-8 JSON of fields written after "code" and before <see cref="Fields"/>, each led by a comma ("" when none).</summary>
     public ReadOnlyMemory<byte> EncodedFields { get; }
@@ -40,11 +37,5 @@ public sealed class Reply
         all["status"] = false;
         all["info"] = info;
         return new Reply(code, all);
-    }
-
-    public Reply WithRaw(string name, string json)
-    {
-        RawFields.Add((name, json));
-        return this;
     }
 }

@@ -80,7 +80,6 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
 
     private async Task CommitAsync(List<IPendingWrite> batch)
     {
-        using var turn = await _dialect.WaitForWriteTurnAsync(CancellationToken.None);
         if (_commands is null)
         {
             var opened = await _dialect.OpenAsync(CancellationToken.None);

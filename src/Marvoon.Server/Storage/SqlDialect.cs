@@ -17,12 +17,6 @@ public abstract class SqlDialect
 
     public abstract Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct);
 
-    /// <summary>
-    /// Waits for this process's turn to write, where the engine takes one writer at a time anyway:
-    /// waiting here, in order, is cheaper than the engine's own retry when its lock is busy.
-    /// </summary>
-    public virtual ValueTask<IDisposable?> WaitForWriteTurnAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
-
     /// <summary>True where the engine has one writer anyway: the writes of many commands are then committed together.</summary>
     public virtual bool GroupCommit => false;
 

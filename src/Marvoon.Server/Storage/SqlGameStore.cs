@@ -17,7 +17,6 @@ public sealed class SqlGameStore(SqlDialect dialect, TimeProvider time, ILogger?
 
     public async Task MigrateAsync(CancellationToken ct = default)
     {
-        using var turn = await dialect.WaitForWriteTurnAsync(ct);
         await using var connection = await dialect.OpenAsync(ct);
         await dialect.PrepareAsync(connection, ct);
         await using var tx = await dialect.BeginWriteAsync(connection, ct);
@@ -41,7 +40,6 @@ public sealed class SqlGameStore(SqlDialect dialect, TimeProvider time, ILogger?
     public async Task<T> WriteAsync<T>(Func<IStoreTransaction, Task<T>> work, CancellationToken ct = default)
     {
         if (_writer is not null) return await _writer.WriteAsync(work, ct);
-        using var turn = await dialect.WaitForWriteTurnAsync(ct);
         await using var connection = await dialect.OpenAsync(ct);
         await using var tx = await dialect.BeginWriteAsync(connection, ct);
         var result = await work(new SqlStoreTransaction(dialect, connection, tx, time.GetUtcNow(), ct));

@@ -18,15 +18,7 @@ public sealed class SqliteDialect(string path) : SqlDialect
         DefaultTimeout = 30,
     }.ToString();
 
-    private readonly SemaphoreSlim _writer = new(1, 1);
-
     public override string Engine => "sqlite";
-
-    public override async ValueTask<IDisposable?> WaitForWriteTurnAsync(CancellationToken ct)
-    {
-        await _writer.WaitAsync(ct);
-        return new Turn(_writer);
-    }
 
     public override bool GroupCommit => true;
 
@@ -52,15 +44,5 @@ public sealed class SqliteDialect(string path) : SqlDialect
         // engine's own wait retries within milliseconds; the driver's own retry would sleep 150 ms.
         command.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000;";
         await command.ExecuteNonQueryAsync(ct);
-    }
-
-    private sealed class Turn(SemaphoreSlim writer) : IDisposable
-    {
-        private int _done;
-
-        public void Dispose()
-        {
-            if (Interlocked.Exchange(ref _done, 1) == 0) writer.Release();
-        }
     }
 }

@@ -11,12 +11,12 @@ namespace EndToEnd.Tests.Journeys;
 /// <summary>The checks every journey ends with: the profile against what rules granted, the server against the client, the BI inbox.</summary>
 public static class Checks
 {
-    /// <summary>What a restart must keep: level, coins, items, the red-paper balance and count.</summary>
-    public static (int Level, int Coins, int Back, int Tip, int Refresh, long RedCents, int RedCount) Snapshot(Journey j)
+    /// <summary>What a restart must keep: level, coins and items of the profile, the red-paper balance and count the client shows.</summary>
+    public static DurableState Snapshot() => DurableState.Of(UserInfoModel.Instance.data) with
     {
-        var d = UserInfoModel.Instance.data;
-        return (d.currentLevel, d.coin, d.itemBack, d.itemTip, d.itemRefresh, Cents(RedPaperConfigModel.Instance.AmountTotal), RedPaperConfigModel.Instance.LocalMoneyTime);
-    }
+        RedCents = Cents(RedPaperConfigModel.Instance.AmountTotal),
+        RedCount = RedPaperConfigModel.Instance.LocalMoneyTime,
+    };
 
     public static long Cents(float amount) => (long)Math.Round(amount * 100);
 

@@ -475,7 +475,7 @@ public sealed class Journey : IDisposable
             if (plan.LoseAndRevive && !Done.LoseAndRevive && !lost && Enough(level))
             {
                 lost = true;
-                FillTheTray(bot);
+                FillTheTray(bot, Host);
                 continue;
             }
             if (plan.FreeItemFromShop && !Done.FreeItemFromShop && !freeDone)
@@ -509,7 +509,8 @@ public sealed class Journey : IDisposable
     // The tray can be filled without a set when the level has four faces or more.
     public static bool Enough(int level) => LevelConfigModel.Instance.GetLevelConfig(LevelConfigModel.Instance.GetConfigLevel(level)) is { Difficulty: >= 4 };
 
-    public void FillTheTray(PlayerBot bot)
+    /// <summary>Taps tiles so that no picture reaches three in the tray until the tray is full and the level is lost.</summary>
+    public static void FillTheTray(PlayerBot bot, HeadlessHost host)
     {
         for (var taps = 0; taps < 40 && LevelManager.gameState == LevelManager.GameState.none; taps++)
         {
@@ -518,7 +519,7 @@ public sealed class Journey : IDisposable
             bot.Tap(tiles.First(t => t.TapPoint is not null && held.GetValueOrDefault(t.Picture) < 2).TapPoint!.Value);
         }
         Assert.Equal(LevelManager.GameState.failed, LevelManager.gameState);
-        Host.StepSeconds(1f, Dt);
+        host.StepSeconds(1f, Dt);
     }
 
     /// <summary>BI records of the install, in the order written: the event (id or name) and its record.</summary>

@@ -4,6 +4,7 @@ using Marvoon.Engine.Logging;
 using Marvoon.Engine.Storage;
 using Marvoon.Game.models;
 using Marvoon.Game.redpaper;
+using Marvoon.Testing.Storage;
 
 namespace EndToEnd.Tests.Journeys;
 
@@ -26,8 +27,8 @@ public static class JourneyChild
     public const string Mode = "play-until-killed";
     public const string Prefix = "journey ";
 
-    /// <summary>The line said when the player is about to ask for a cash-out.</summary>
-    public const string CashOut = "cashout";
+    /// <summary>The first words of the reports: before a flush, once it returned, in the hall, before the cash-out.</summary>
+    public const string Saving = "saving", Saved = "saved", Hall = "hall", CashOut = "cashout";
 
     /// <summary>Levels a child plays at most; a child still alive then was never killed.</summary>
     public const int LastLevel = 200;
@@ -64,7 +65,7 @@ public static class JourneyChild
             // The server keeps the money: once bound, the client comes to show the balance and count of its ledger.
             if (!journey.Within(() => Checks.LedgerMismatch(journey) is null, 20))
                 throw new InvalidOperationException($"level {UserInfoModel.Instance.data.currentLevel}: {Checks.LedgerMismatch(journey)}");
-            Say("hall " + DurableState.In(journey.Host.Engine.Prefs).ToLine() + " " + DurableState.TallyToLine(journey.Tally));
+            Say(Hall + " " + DurableState.In(journey.Host.Engine.Prefs).ToLine() + " " + DurableState.TallyToLine(journey.Tally));
             journey.PlayLevelFromHall(OnlineJourneyTests.PlanFor(UserInfoModel.Instance.data.currentLevel));
         }
         return 0;
@@ -77,44 +78,18 @@ public static class JourneyChild
     }
 
     /// <summary>The install's store, announcing each flush (a whole save scope is one) before it starts and again once it returned.</summary>
-    private sealed class ReportingStore : IPreferenceStore
+    private sealed class ReportingStore(FilePreferenceStore file) : FlushWatchingStore(file)
     {
-        private readonly FilePreferenceStore inner;
-        private readonly SaveScopes _scopes;
         private int _saves;
 
-        public ReportingStore(FilePreferenceStore inner)
-        {
-            this.inner = inner;
-            _scopes = new SaveScopes(Flush);
-        }
-
-        public void Save() => _scopes.Save();
-
-        public IDisposable Batch() => _scopes.Open();
-
-        private void Flush()
+        protected override void Flush()
         {
             var n = ++_saves;
-            var state = DurableState.In(inner).ToLine();
-            var journal = File.Exists(inner.JournalPath) ? new FileInfo(inner.JournalPath).Length : 0;
-            Say("saving " + n.ToString(CultureInfo.InvariantCulture) + " " + journal.ToString(CultureInfo.InvariantCulture) + " " + state);
-            inner.Save();
-            Say("saved " + n.ToString(CultureInfo.InvariantCulture) + " " + state);
+            var state = DurableState.In(file).ToLine();
+            var journal = File.Exists(file.JournalPath) ? new FileInfo(file.JournalPath).Length : 0;
+            Say(Saving + " " + n.ToString(CultureInfo.InvariantCulture) + " " + journal.ToString(CultureInfo.InvariantCulture) + " " + state);
+            file.Save();
+            Say(Saved + " " + n.ToString(CultureInfo.InvariantCulture) + " " + state);
         }
-
-        public bool HasKey(string key) => inner.HasKey(key);
-
-        public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
-
-        public void SetString(string key, string value) => inner.SetString(key, value);
-
-        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
-
-        public void SetInt(string key, int value) => inner.SetInt(key, value);
-
-        public void DeleteKey(string key) => inner.DeleteKey(key);
-
-        public void DeleteAll() => inner.DeleteAll();
     }
 }

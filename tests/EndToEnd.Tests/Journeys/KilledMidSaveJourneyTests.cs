@@ -71,9 +71,9 @@ public sealed class KilledMidSaveJourneyTests(ITestOutputHelper output) : IDispo
                 {
                     if (!line.StartsWith(JourneyChild.Prefix, StringComparison.Ordinal)) return false;
                     var words = line[JourneyChild.Prefix.Length..].Split(' ');
-                    if (words[0] == "hall") inHall = true;
+                    if (words[0] == JourneyChild.Hall) inHall = true;
                     if (words[0] == JourneyChild.CashOut) cashingOut = true;
-                    if (words[0] != "saving") return false;
+                    if (words[0] != JourneyChild.Saving) return false;
                     var state = DurableState.Parse(words[3]);
                     var changed = previous is not null && changes(previous, state);
                     previous = state;
@@ -169,7 +169,7 @@ public sealed class KilledMidSaveJourneyTests(ITestOutputHelper output) : IDispo
                 var words = line[JourneyChild.Prefix.Length..].Split(' ');
                 switch (words[0])
                 {
-                    case "saving":
+                    case JourneyChild.Saving:
                         announced = new Saving(int.Parse(words[1], CultureInfo.InvariantCulture), long.Parse(words[2], CultureInfo.InvariantCulture), DurableState.Parse(words[3]));
                         if (halls > 0) saves.Add(announced);
                         // A win is flushed with its coins (held, or owed until the success window adds them), never alone.
@@ -177,12 +177,12 @@ public sealed class KilledMidSaveJourneyTests(ITestOutputHelper output) : IDispo
                             Assert.True(announced.State.Coins > before.Coins, $"save {announced.N} flushes level {announced.State.Level} without the coins of level {before.Level}");
                         before = announced.State;
                         break;
-                    case "saved":
+                    case JourneyChild.Saved:
                         Assert.Equal(announced!.N, int.Parse(words[1], CultureInfo.InvariantCulture));
                         lastSaved = DurableState.Parse(words[2]);
                         announced = null;
                         break;
-                    case "hall":
+                    case JourneyChild.Hall:
                         halls++;
                         hall = new Hall(DurableState.Parse(words[1]), DurableState.ParseTally(words.Length > 2 ? words[2] : ""));
                         break;

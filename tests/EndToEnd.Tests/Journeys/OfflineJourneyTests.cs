@@ -22,7 +22,7 @@ public sealed class OfflineJourneyTests : IDisposable
         Assert.True(j.Done is { DoubleChest: true, LoseAndRevive: true, FreeItemFromShop: true });
         Assert.False(j.Bound());
         Checks.ProfileMatchesTheTally(j);
-        var offline = Checks.Snapshot(j);
+        var offline = Checks.Snapshot();
         // Without a server a red paper has no one to say its amount: the player closes it and goes on.
         Assert.Equal((0, 0f), (j.RedPapersOpened, RedPaperConfigModel.Instance.AmountTotal));
 
@@ -41,19 +41,19 @@ public sealed class OfflineJourneyTests : IDisposable
         j.Until(() => RedPaperConfigModel.Instance.WithdrawRecordList is not null, "the red-paper data");
 
         // The server knew nothing of this player: the local record is the one both keep.
-        var now = Checks.Snapshot(j);
+        var now = Checks.Snapshot();
         Assert.Equal((offline.Level + online, offline.RedCount), (now.Level, now.RedCount));
         Checks.ProfileMatchesTheTally(j);
         j.PlayLevelFromHall(new Journey.Plan());
         Checks.ServerAgrees(j, wonLevel: 11 + online);
 
         // The next start binds at once, as the same player, with the same progress.
-        var kept = Checks.Snapshot(j);
+        var kept = Checks.Snapshot();
         var player = SDKBaseInfo.UserInfo.userId;
         j.NewRun();
         j.StartToHall();
         Assert.Equal(player, SDKBaseInfo.UserInfo.userId);
-        Assert.Equal(kept, Checks.Snapshot(j));
+        Assert.Equal(kept, Checks.Snapshot());
         Checks.ServerAgrees(j, wonLevel: 11 + online);
 
         var bi = Checks.BiOfTheInstall(j, runs: 2);

@@ -52,14 +52,14 @@ public sealed class OnlineJourneyTests(ITestOutputHelper output) : IDisposable
 
         Checks.ProfileMatchesTheTally(j);
         Checks.ServerAgrees(j, wonLevel: 30);
-        var kept = Checks.Snapshot(j);
+        var kept = Checks.Snapshot();
 
         // Quit and start again: the same player, level, coins, items and ledger.
         j.NewRun();
         j.StartToHall();
         Assert.Equal("Level 31", j.LevelText());
         Assert.Null(j.Host.Find("LoginCanvas/privacy/panel"));
-        Assert.Equal(kept, Checks.Snapshot(j));
+        Assert.Equal(kept, Checks.Snapshot());
         Checks.ServerAgrees(j, wonLevel: 30);
 
         var bi = Checks.BiOfTheInstall(j, runs: 2);

@@ -3,6 +3,8 @@ using Marvoon.Desktop.Ads;
 using Marvoon.Engine;
 using Marvoon.Engine.Raylib;
 using Marvoon.Engine.UI;
+using Marvoon.Game.ads;
+using Marvoon.Game.core;
 using Marvoon.Game.gameplay;
 using Marvoon.Game.redpaper;
 using Marvoon.Game.ui;
@@ -28,8 +30,13 @@ public sealed class PictureTourTests(ITestOutputHelper output) : IDisposable
     /// <summary>The level whose board, pause and piggy windows the tour shows (a cash level of three faces).</summary>
     public const int BoardLevel = 12;
 
-    /// <summary>The first level whose exits may show an interstitial (the served layer's "start_level").</summary>
-    public const int InterstitialsFrom = 15;
+    // The first level whose exits may show an interstitial: the lowest "start_level" of a level's exits in the served layer.
+    private static int InterstitialsFrom() =>
+        new[]
+        {
+            ZuConst.ADPos.VictoryPlayInsert, ZuConst.ADPos.VictoryBackHomeInsert, ZuConst.ADPos.VictoryCloseInsert,
+            ZuConst.ADPos.FailedRetryInsert, ZuConst.ADPos.FailedBackHomeInsert, ZuConst.ADPos.FailedCloseInsert,
+        }.Min(InsertAdConfigModel.Instance.InsertStartLevel);
 
     private readonly Journey _journey = new(OnlineJourneyTests.RedPapersReachTheTargetAndTheRateWindowFollowsTheFirst);
     private readonly VirtualDisplay _display = VirtualDisplay.EnsureDisplay();
@@ -118,7 +125,7 @@ public sealed class PictureTourTests(ITestOutputHelper output) : IDisposable
                 break;
             case "board":
                 break;
-            case "hall" when data.currentLevel == InterstitialsFrom && J.ClockAhead == TimeSpan.Zero:
+            case "hall" when data.currentLevel == InterstitialsFrom() && J.ClockAhead == TimeSpan.Zero:
                 // The journey plays in seconds what a player plays in minutes, and an interstitial waits a minute
                 // after a rewarded video: the wall clock moves on as an evening's would before the exits' interstitials begin.
                 J.ClockAhead = TimeSpan.FromMinutes(2);
@@ -234,7 +241,7 @@ public sealed class PictureTourTests(ITestOutputHelper output) : IDisposable
         J.CloseInterstitial();
         J.Host.TapObject("HallCanvas/hall_home/startBtn");
         J.Until(() => J.Host.Engine.Scenes.FindObjectOfType<GameController>() is { LastStart: LevelInitResult.Ready } && GameLoadingScene.Instance is { gameObject.activeSelf: false }, "level " + level);
-        J.FillTheTray(new PlayerBot(J.Host));
+        Journey.FillTheTray(new PlayerBot(J.Host), J.Host);
         J.Until(() => Journey.Window<GameReviveWindow>() is not null, "the revive window");
         Seen(nameof(GameReviveWindow));
         J.Tap(Journey.Window<GameReviveWindow>()!, "content/btnClose");

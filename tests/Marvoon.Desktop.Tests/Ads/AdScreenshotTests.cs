@@ -1,17 +1,13 @@
 using Marvoon.Desktop.Ads;
 using Marvoon.Desktop.Sdk;
 using Marvoon.Desktop.Tests.Game;
-using Marvoon.Engine;
-using Marvoon.Engine.Application;
 using Marvoon.Engine.Raylib;
 using Marvoon.Engine.Settings;
-using Marvoon.Engine.Timing;
 using Marvoon.Game.ads;
 using Marvoon.Game.core;
 using Marvoon.Game.gameplay;
 using Marvoon.Game.models;
 using Marvoon.Game.platform;
-using Marvoon.Game.Tests.gameplay;
 using Marvoon.Game.ui;
 using Marvoon.Game.windows;
 using Marvoon.Testing;
@@ -27,29 +23,20 @@ namespace Marvoon.Desktop.Tests.Ads;
 public sealed class AdScreenshotTests : IDisposable
 {
     private static readonly string Shots = Path.Combine(Path.GetTempPath(), "marvoon-ad-shots", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
-    private readonly string _data = Directory.CreateTempSubdirectory("marvoon-ad-data-").FullName;
-    private readonly VirtualDisplay? _display;
-    private readonly RaylibHost _host;
-    private readonly EngineContext _engine;
-    private readonly DesktopAdNetwork _network;
+    private readonly VirtualDisplay _display;
+    private readonly RaylibLevelRun _run;
+    private DesktopAdNetwork _network = null!;
 
     public AdScreenshotTests()
     {
-        Reset();
         _display = VirtualDisplay.EnsureDisplay();
-        _engine = new EngineContext { Clock = new Clock() };
-        _engine.UseDataFolder(_data);
-        _host = RaylibHost.Start(_engine, new WindowOptions { Resizable = false }, audio: false);
-        _host.FixedStep = 1f / 60f;
-        GameServices.Engine = _engine;
-        var platform = new DesktopPlatform(_engine, AppSettings.Current.With(DesktopAdSettings.LoadDelayKey, "0.2"));
-        NativePlatform.Current = platform;
-        _network = platform.Sdk.Ads;
-        for (var g = 1; g <= 4; g++) _engine.Prefs.SetInt(GameSceneView.GuideKeyPrefix + g, 1);
-        GameController? controller = null;
-        LevelEntry.Start(_engine, 30, c => controller = c);
-        Frames(3);
-        Assert.NotNull(controller);
+        _run = new RaylibLevelRun(Shots, 30, engine =>
+        {
+            var platform = new DesktopPlatform(engine, AppSettings.Current.With(DesktopAdSettings.LoadDelayKey, "0.2"));
+            NativePlatform.Current = platform;
+            _network = platform.Sdk.Ads;
+            for (var g = 1; g <= 4; g++) engine.Prefs.SetInt(GameSceneView.GuideKeyPrefix + g, 1);
+        });
         ViewHelper.Instance.GetWindow<HallHelpWindow>()?.OnClickCloseBtn();
         VendraController.Instance.VendraRegister();
         VendraController.Instance.LoadAd();
@@ -60,27 +47,13 @@ public sealed class AdScreenshotTests : IDisposable
 
     public void Dispose()
     {
-        _host.Dispose();
-        _display?.Dispose();
-        Reset();
-        Directory.Delete(_data, recursive: true);
+        _run.Dispose();
+        _display.Dispose();
     }
 
-    private static void Reset() => GameProcessState.Reset();
+    private void Frames(int n) => _run.Frames(n);
 
-    private void Frames(int n)
-    {
-        for (var i = 0; i < n; i++) _host.RunFrame();
-    }
-
-    private PngPixels Shoot(string name)
-    {
-        Directory.CreateDirectory(Shots);
-        var path = Path.Combine(Shots, name + ".png");
-        _host.RunFrame(path);
-        Console.WriteLine("screenshot: " + path);
-        return PngPixels.Load(path);
-    }
+    private PngPixels Shoot(string name) => _run.Shoot(name);
 
     private static double Distance((double r, double g, double b) seen, HouseAd ad) =>
         Math.Abs(seen.r - ad.Tint.r * 255) + Math.Abs(seen.g - ad.Tint.g * 255) + Math.Abs(seen.b - ad.Tint.b * 255);
@@ -139,7 +112,7 @@ public sealed class AdScreenshotTests : IDisposable
         // In the hall the banner runs along the bottom while the hall is shown.
         GameLoadingScene.GoToHall();
         Frames(90);
-        Assert.NotNull(_engine.Scenes.Find(HallHomeView.ObjectName));
+        Assert.NotNull(_run.Engine.Scenes.Find(HallHomeView.ObjectName));
         Assert.True(VendraController.Instance.BannerIsShow);
         ad = _network.BannerAd!;
         using var hall = Shoot("ad-banner-hall");

@@ -1,10 +1,6 @@
-using Marvoon.Engine;
-using Marvoon.Engine.Application;
 using Marvoon.Engine.Raylib;
-using Marvoon.Engine.Timing;
 using Marvoon.Engine.UI;
 using Marvoon.Game.core;
-using Marvoon.Game.Tests.gameplay;
 using Marvoon.Game.ui;
 using Marvoon.Game.windows;
 
@@ -19,45 +15,23 @@ namespace Marvoon.Desktop.Tests.Game;
 public sealed class StartUpScreenshotTests : IDisposable
 {
     private static readonly string Shots = Path.Combine(Path.GetTempPath(), "marvoon-startup-shots", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
-    private readonly string _data = Directory.CreateTempSubdirectory("marvoon-startup-data-").FullName;
     private readonly VirtualDisplay _display = VirtualDisplay.EnsureDisplay();
-    private readonly EngineContext _engine = new() { Clock = new Clock() };
-    private readonly RaylibHost _host;
-
-    public StartUpScreenshotTests()
-    {
-        GameSceneFixture.ResetStatics();
-        _engine.UseDataFolder(_data);
-        _host = RaylibHost.Start(_engine, new WindowOptions { Resizable = false }, audio: false);
-        _host.FixedStep = 1f / 60f;
-    }
+    private readonly RaylibWindowRun _run = new(Shots);
 
     public void Dispose()
     {
-        _host.Dispose();
+        _run.Dispose();
         _display.Dispose();
-        GameSceneFixture.ResetStatics();
-        Directory.Delete(_data, recursive: true);
     }
 
-    private void Frames(int n)
-    {
-        for (var i = 0; i < n; i++) _host.RunFrame();
-    }
+    private void Frames(int n) => _run.Frames(n);
 
-    private PngPixels Shoot(string name)
-    {
-        Directory.CreateDirectory(Shots);
-        var path = Path.Combine(Shots, name + ".png");
-        _host.RunFrame(path);
-        Console.WriteLine("screenshot: " + path);
-        return PngPixels.Load(path);
-    }
+    private PngPixels Shoot(string name) => _run.Shoot(name);
 
     // The mean colour of a 24-pixel square at a canvas point (canvas units from the centre, y up).
     private (double r, double g, double b) At(PngPixels shot, float cx, float cy)
     {
-        var size = _host.Window.Viewport.Size;
+        var size = _run.Host.Window.Viewport.Size;
         var scale = size.Y / 1280f;
         return shot.Mean((int)(size.X / 2 + cx * scale) - 12, (int)(size.Y / 2 - cy * scale) - 12, 24, 24);
     }
@@ -69,15 +43,15 @@ public sealed class StartUpScreenshotTests : IDisposable
     [Fact]
     public void TheConsentPanelTheHallTheCoveringLoadingScreenAndTheHallWindowsLookRight()
     {
-        LoginScene.Open(_engine);
+        LoginScene.Open(_run.Engine);
         Frames(30);
         var consent = Shoot("consent");
         Assert.True(Green(At(consent, 0, -280)), "the accept button is not where it should be");
         Assert.True(Cream(At(consent, 0, 230)), "the consent card is not shown");
 
-        _engine.Scenes.FindObjectOfType<PrivacyPanel>()!.OnAccept();
+        _run.Engine.Scenes.FindObjectOfType<PrivacyPanel>()!.OnAccept();
         Frames(120);
-        Assert.True(_engine.Scenes.FindObjectOfType<HallHomeView>() is { IsInit: true });
+        Assert.True(_run.Engine.Scenes.FindObjectOfType<HallHomeView>() is { IsInit: true });
         var hall = Shoot("hall");
         Assert.True(Green(At(hall, 0, -200)), "the Play button is not shown");
         Assert.True(At(hall, 0, -20) is var ribbon && ribbon.r > ribbon.g + 60, "the level ribbon is not shown");

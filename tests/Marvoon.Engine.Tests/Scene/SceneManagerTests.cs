@@ -91,6 +91,26 @@ public class SceneManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_prebuilt_scene_holds_the_roots_its_builder_adds_to_the_active_scene()
+    {
+        // A builder may place parentless objects through the active scene (as a layout instantiated without a
+        // parent is): built ahead, they must land in the scene being built and wake with it, as on a plain load.
+        Scenes.Register("first_scene", _ =>
+        {
+            var splash = new GameObject("splash");
+            splash.AddComponent<HookRecorder>().Journal = _journal;
+            Scenes.ActiveScene.Add(splash);
+        });
+        Scenes.Prebuild("first_scene");
+        Assert.Empty(_journal);
+
+        Scenes.LoadSceneAsync("first_scene");
+        _host.Step();
+        Assert.Equal(["splash.Awake", "splash.OnEnable"], _journal);
+        Assert.Same(Scenes.ActiveScene, Scenes.Find("splash")?.scene);
+    }
+
+    [Fact]
     public void A_load_requested_in_a_load_callback_completes_on_the_next_frame()
     {
         RegisterHall();

@@ -12,14 +12,21 @@ public sealed class SilentSdkTests : AdModelFixture
         for (var t = 0f; t < seconds; t += 0.1f) Engine.Loop.Frame(0.1f);
     }
 
-    [Fact]
-    public void A_play_the_sdk_accepted_but_never_started_lets_the_window_go_on_after_fifteen_seconds()
+    // The SDK has started and loaded a rewarded video.
+    private static VendraController StartWithARewardLoaded()
     {
         SDKInterface.init();
         var ads = VendraController.Instance;
         ads.VendraRegister();
         FakeNativePlatform.Respond("""{"responseCmd": "vendra_init_success"}""");
         FakeNativePlatform.Respond("""{"responseCmd": "vendra_reward_load_success"}""");
+        return ads;
+    }
+
+    [Fact]
+    public void A_play_the_sdk_accepted_but_never_started_lets_the_window_go_on_after_fifteen_seconds()
+    {
+        var ads = StartWithARewardLoaded();
         FakeNativePlatform.Respond("""{"responseCmd": "vendra_interstitial_load_success"}""");
         Assert.Equal(VendraLoadState.Load_success, ads.RewardLoadState);
         bool? rewarded = null;
@@ -44,11 +51,7 @@ public sealed class SilentSdkTests : AdModelFixture
     [Fact]
     public void Once_the_video_has_started_the_window_waits_for_its_close()
     {
-        SDKInterface.init();
-        var ads = VendraController.Instance;
-        ads.VendraRegister();
-        FakeNativePlatform.Respond("""{"responseCmd": "vendra_init_success"}""");
-        FakeNativePlatform.Respond("""{"responseCmd": "vendra_reward_load_success"}""");
+        var ads = StartWithARewardLoaded();
         bool? rewarded = null;
 
         ads.PlayReward("revive", ok => rewarded = ok);

@@ -116,7 +116,6 @@ public sealed class ChessBoardTests : IDisposable
         Assert.Contains("\"isHighContrast\":0", game.Host.Engine.Prefs.GetString(GameSetting.SettingKey));
     }
 
-
     [Fact]
     public void ThePauseWindowsContrastSwitchIsTheKeysSwitch()
     {
@@ -141,6 +140,7 @@ public sealed class ChessBoardTests : IDisposable
         Assert.True(pause._contrastCloseIcon.activeSelf);
         Assert.False(pause._contrastOpenIcon.activeSelf);
     }
+
     [Fact]
     public void APickableTileLiftsUnderTheMouseWithoutMovingWhereTapsLand()
     {

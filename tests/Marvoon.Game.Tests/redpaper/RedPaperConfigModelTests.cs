@@ -192,16 +192,21 @@ public sealed class RedPaperConfigModelTests : RedPaperFixture
     }
 
     [Fact]
-    public void The_first_local_red_paper_pays_6_01_and_counts_one_in_one_flush()
+    public void The_first_local_red_paper_pays_6_01_and_its_total_count_and_report_reach_the_disk_in_one_flush()
     {
-        var prefs = (Marvoon.Engine.Storage.MemoryPreferenceStore)Host.Engine.Prefs;
         _ = Model;
+        var prefs = Assert.IsType<Marvoon.Engine.Storage.MemoryPreferenceStore>(Host.Engine.Prefs);
         var flushes = prefs.SaveCount;
 
         Assert.Equal(6.01f, Model.OpenLocalRedPaper());
+
         Assert.Equal((1, 6.01f), (Model.LocalMoneyTime, Model.AmountTotal));
         Assert.Equal((1, 6.01f), (UserInfoModel.Instance.data.LocalMoneyTimes, UserInfoModel.Instance.data.amountTotal));
-        Assert.Equal(flushes + 1, prefs.SaveCount); // the total and the count are never on disk one without the other
+        Assert.Equal(flushes + 1, prefs.SaveCount); // the total, the count and the report are never on disk one without the others
+        var stored = UserInfo.FromJson((JsonObject)JsonEx.Parse(Prefs(ZuConst.KEY_GUEST_INFO))!);
+        Assert.Equal((6.01f, 1), (stored.amountTotal, stored.LocalMoneyTimes));
+        var kept = JsonEx.Parse(Prefs(RedPaperConfigModel.PendingSyncKey));
+        Assert.Equal((6.01f, 1), ((float)JsonEx.GetDouble(kept, "qqq"), JsonEx.GetInt(kept, "total")));
     }
 
     [Fact]
@@ -317,22 +322,6 @@ public sealed class RedPaperConfigModelTests : RedPaperFixture
         var stored = UserInfo.FromJson((JsonObject)JsonEx.Parse(Prefs(ZuConst.KEY_GUEST_INFO))!);
         Assert.Equal((expectedTotal, expectedCount), (stored.amountTotal, stored.LocalMoneyTimes));
         Assert.Equal(expectedTotal != (openedOffline ? total + 6.01f : total) || expectedCount != (openedOffline ? count + 1 : count), Notices.Count > 0);
-    }
-
-    [Fact]
-    public void A_local_red_paper_its_count_and_its_report_reach_the_disk_in_one_flush()
-    {
-        _ = Model;
-        var prefs = Assert.IsType<Marvoon.Engine.Storage.MemoryPreferenceStore>(Host.Engine.Prefs);
-        var flushes = prefs.SaveCount;
-
-        Assert.Equal(6.01f, Model.OpenLocalRedPaper());
-
-        Assert.Equal(flushes + 1, prefs.SaveCount);
-        var stored = UserInfo.FromJson((JsonObject)JsonEx.Parse(Prefs(ZuConst.KEY_GUEST_INFO))!);
-        Assert.Equal((6.01f, 1), (stored.amountTotal, stored.LocalMoneyTimes));
-        var kept = JsonEx.Parse(Prefs(RedPaperConfigModel.PendingSyncKey));
-        Assert.Equal((6.01f, 1), ((float)JsonEx.GetDouble(kept, "qqq"), JsonEx.GetInt(kept, "total")));
     }
 
     [Fact]

@@ -145,12 +145,13 @@ public sealed class HallScreensTests : IDisposable
         Assert.Equal(data.coin.ToString(), window.coinCountTotal!.text);
         Assert.Equal(data.coin.ToString(), _host.Find("HallCanvas/hall_home/top/coinBar/num")!.GetComponent<Text>()!.text);
         Assert.True(window.hasBuy);
+        Assert.Equal(Word.GetWord("Tile_buy_success"), ViewHelper.Instance.GetWindow<WordTipWindow>()!.tip!.text);
 
         data.coin = offer.coin - 1;
         Tap(window, "content/backRow/buyBtn");
         Assert.Equal((offer.coin - 1, backs + offer.count), (data.coin, data.itemBack));
-        var tips = ViewHelper.Instance.GetWindow<WordTipWindow>();
-        Assert.NotNull(tips);
+        // The tip window is already there from the purchase: what it says now tells the refusal.
+        Assert.Equal(Word.GetWord("Tips_coin_low"), ViewHelper.Instance.GetWindow<WordTipWindow>() is { IsShow: true } tip ? tip.tip!.text : null);
     }
 
     [Theory]
